@@ -111,7 +111,13 @@ public class WebSocketClientTests
     [Fact]
     public async Task A_server_that_vanishes_gives_an_error_then_an_abnormal_close()
     {
-        await using var server = await FixtureSocketServer.StartAsync(c => { c.Abort(); return Task.CompletedTask; });
+        await using var server = await FixtureSocketServer.StartAsync(async c =>
+        {
+            var record = c.RecordUntilClosedAsync();
+            await c.NextAsync(Patience);
+            c.Abort();
+            await record;
+        });
         var events = new ConcurrentQueue<string>();
         var closed = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         using var client = new WebSocketClient(server.Url());
@@ -119,6 +125,7 @@ public class WebSocketClientTests
         client.OnClose += c => { events.Enqueue("close"); closed.TrySetResult(c); };
 
         client.Connect();
+        client.Send("bye"u8);
 
         Assert.Equal(WebSocketClient.AbnormalClosure, await closed.Task.WaitAsync(Patience));
         Assert.Equal(["error", "close"], events);
