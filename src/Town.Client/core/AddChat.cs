@@ -1,0 +1,7 @@
+namespace Town.Client.Core;
+
+/// <summary>Cafe messages "CafeChat" and "CafeRemoveOne".</summary>
+public class AddChat
+{
+    public DataAddChat? Data;
+}

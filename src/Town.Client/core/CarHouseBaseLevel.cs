@@ -1,0 +1,6 @@
+namespace Town.Client.Core;
+
+/// <summary>One row of the car house level table.</summary>
+public class CarHouseBaseLevel : BaseLevelRow
+{
+}

@@ -1,0 +1,7 @@
+namespace Town.Client.Core;
+
+/// <summary>Reply "UserHasClother".</summary>
+public class ResponseHasClother
+{
+    public HasClother? data;
+}

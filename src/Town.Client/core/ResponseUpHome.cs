@@ -1,0 +1,7 @@
+namespace Town.Client.Core;
+
+/// <summary>Replies "UserUpdateHome" and "UserUpdateHomeComplete".</summary>
+public class ResponseUpHome
+{
+    public HomeLevel? data;
+}
