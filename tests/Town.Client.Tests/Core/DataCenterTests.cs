@@ -133,7 +133,7 @@ public class DataCenterTests
         Assert.Equal(["KP1", "KP2", "KP3", "KP4"], Names(store.QuartersGameData.ListTown!));
         Assert.Equal(["KP1", "KP2", "KP10"], store.QuartersGameData.ListGoods!.Select(g => g.Quarter));
         Assert.Equal(["g2", "g10"], store.QuartersGameData.ListGoods!.SelectMany(g => g.Goods!).Select(g => g.ID));
-        Assert.All(store.QuartersGameData.ListGoods!, g => Assert.Contains(store.QuartersApi.ListGoods, a => ReferenceEquals(a, g)));
+        Assert.All(store.QuartersGameData.ListGoods!, g => Assert.Contains(store.QuartersApi.ListGoods!, a => ReferenceEquals(a, g)));
     }
 
     [Theory]
