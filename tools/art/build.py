@@ -7,12 +7,16 @@ import sys
 import lib
 import ui
 import twemoji
+import vehicles
+import scenery
 
 
 def main():
     src = sys.argv[1] if len(sys.argv) > 1 else "/tmp/twemoji/package"
     ui.build()
     twemoji.build(src)
+    vehicles.build()
+    scenery.build()
     print(f"{len(lib.WRITTEN)} pictures written")
 
 
