@@ -1,5 +1,4 @@
 using System.Globalization;
-using Microsoft.Extensions.Logging;
 
 namespace Town.Client.Net;
 
@@ -24,9 +23,7 @@ internal static class CommandTemplate
                     if (!IsPlain(s))
                     {
                         // The value itself is never logged: it may be the token.
-                        NetLog.For("Town.Commands").LogWarning(
-                            "command {Kind} refused: value {Index} holds a character that cannot be sent unescaped",
-                            values.Length > 0 ? SafeKind(values[0]) : "?", i);
+                        NetLog.Warn($"command {(values.Length > 0 ? SafeKind(values[0]) : "?")} refused: value {i} holds a character that cannot be sent unescaped");
                         return null;
                     }
                     texts[i] = s;

@@ -1,5 +1,3 @@
-using Microsoft.Extensions.Logging;
-
 namespace Town.Client.Net;
 
 /// <summary>
@@ -39,5 +37,5 @@ internal sealed class ListenerList<T> where T : Delegate
     public T[] Snapshot => Volatile.Read(ref _listeners);
 
     public static void Failed(string eventName, Exception e) =>
-        NetLog.For("Town.Events").LogError(e, "{Event} listener failed: {Message}", eventName, e.Message);
+        NetLog.Error($"{eventName} listener failed: {e.GetType().Name}: {e.Message}");
 }

@@ -4,12 +4,23 @@ using Town.Engine;
 
 namespace Town.Client.Net;
 
-/// <summary>Loggers of the current game (a factory registered in its instances), or none.</summary>
+/// <summary>The log of the current game, for the sockets and the commands. Never hand it a secret unredacted.</summary>
 internal static class NetLog
 {
-    public static ILogger For(string category)
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
+
+    public static void Info(string message) => Write(LogLevel.Information, message);
+
+    public static void Warn(string message) => Write(LogLevel.Warning, message);
+
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    private static void Write(LogLevel level, string message)
     {
         var factory = Game.CurrentOrNull?.Instances.Get<ILoggerFactory>();
-        return factory?.CreateLogger(category) ?? NullLogger.Instance;
+        var logger = factory?.CreateLogger("Town.Net") ?? NullLogger.Instance;
+#pragma warning disable CA2254 // the game's log lines are plain texts
+        logger.Log(level, message);
+#pragma warning restore CA2254
     }
 }
