@@ -34,6 +34,15 @@ public sealed class FixtureConnection
         finally { _sendGate.Release(); }
     }
 
+    /// <summary>Sends bytes that are already UTF-8 text as one text message.</summary>
+    public async Task SendBytesAsync(ReadOnlyMemory<byte> utf8)
+    {
+        await _sendGate.WaitAsync();
+        try { await _socket.SendAsync(utf8, WebSocketMessageType.Text, true, CancellationToken.None); }
+        catch (Exception) { /* the client left */ }
+        finally { _sendGate.Release(); }
+    }
+
     public async Task CloseAsync(WebSocketCloseStatus status)
     {
         try { await _socket.CloseOutputAsync(status, string.Empty, CancellationToken.None); }
