@@ -1,0 +1,11 @@
+using Town.Client.Net;
+
+namespace Town.Client.Login;
+
+/// <summary>The login screen as the sign-in sees it: the loading operations plus showing and hiding the login panel.</summary>
+public interface ILoginScreen : ILoadingScreen
+{
+    void ShowLogin();
+
+    void HideLogin();
+}

@@ -1,0 +1,141 @@
+using Microsoft.Extensions.Logging;
+using Town.Client.Core;
+using Town.Client.Platform;
+using Town.Engine;
+
+namespace Town.Client.Net;
+
+/// <summary>
+/// The HTTPS API client of the loading sequence: the nine table requests, the outcome event
+/// <see cref="eventApi"/> through which they and the login report, and the last successful reply's body
+/// in <see cref="ResponseApi"/>. Its handler of <see cref="eventApi"/> is the loading state machine.
+/// One per game, created with the login scene (by its screen) and set up once before the first frame.
+/// </summary>
+public sealed class NetworkApi
+{
+    public const string PathBarriers = "/api/loadingdata/getBarriers";
+    public const string PathGoods = "/api/loadingdata/getGoods";
+    public const string PathUserInfo = "/api/loadingdata/getuserinfo";
+    public const string PathBaseGoods = "/api/loadingdata/getgoodsmarketlv1";
+    public const string PathInventory = "/api/loadingdata/getinventoryandclother";
+    public const string PathGameLevel = "/api/loadingdata/getlevelgame";
+    public const string PathBaseGameLevel = "/api/loadingdata/getbaselevelgame";
+    public const string PathConfig = "/api/loadingdata/getconfig";
+    public const string PathItemCart = "/api/loadingdata/getitemcartofuser";
+
+    private readonly LoadingSequence _sequence;
+    private bool _subscribed;
+
+    /// <summary>Creates the API client of <paramref name="game"/> (the current game by default); the first one created is the instance.</summary>
+    public NetworkApi(Game? game = null)
+    {
+        Game = game ?? Game.Current;
+        Game.Instances.Register(this);
+        _sequence = new LoadingSequence(this);
+    }
+
+    /// <summary>The instance of the current game: the first one created.</summary>
+    public static NetworkApi? Instance => Game.CurrentOrNull?.Instances.Get<NetworkApi>();
+
+    public Game Game { get; }
+
+    /// <summary>Outcome codes of the login and of every table request (see <see cref="Utils"/>).</summary>
+    public EventSocket eventApi = new();
+
+    /// <summary>Body of the last successful reply; written just before its success code is raised.</summary>
+    public string ResponseApi = "";
+
+    /// <summary>The HTTPS client; by default the one registered in the game's instances.</summary>
+    public IHttpClient? Http { get; set; }
+
+    /// <summary>The login screen; by default the one registered in the game's instances.</summary>
+    public ILoadingScreen? Screen { get; set; }
+
+    /// <summary>Opens the sockets when loading is complete; by default the one registered in the game's instances.</summary>
+    public ISocketConnector? Sockets { get; set; }
+
+    /// <summary>Subscribes the loading state machine to <see cref="eventApi"/>; done once, with the screen's set-up.</summary>
+    public void Setup()
+    {
+        if (_subscribed) return;
+        _subscribed = true;
+        eventApi.AddListener(LoadingDataEventApi);
+    }
+
+    /// <summary>Unsubscribes, when the login scene goes away.</summary>
+    public void Teardown()
+    {
+        if (!_subscribed) return;
+        _subscribed = false;
+        eventApi.RemoveListener(LoadingDataEventApi);
+    }
+
+    /// <summary>The loading state machine: runs on the main thread for every outcome code.</summary>
+    public void LoadingDataEventApi(int code) => _sequence.OnEvent(code);
+
+    public void GetDataBarriers(string id, string token) => PostTable(PathBarriers, id, token, Utils.GetBarriersSuccess);
+
+    public void GetDataGoodsOfUser(string id, string token) => PostTable(PathGoods, id, token, Utils.GetGoodsSuccess);
+
+    public void GetDataUserInfo(string id, string token) => PostTable(PathUserInfo, id, token, Utils.GetUserInfoSuccess);
+
+    public void GetDataBaseGood(string id, string token) => PostTable(PathBaseGoods, id, token, Utils.GetBaseGoodsArraySuccess);
+
+    public void GetInventoryUser(string id, string token) => PostTable(PathInventory, id, token, Utils.GetInventorySuccess);
+
+    public void GetGameLevelInfor(string id, string token) => PostTable(PathGameLevel, id, token, Utils.GetGameLevelSuccess);
+
+    public void GetBaseGameLevelInfor(string id, string token) => PostTable(PathBaseGameLevel, id, token, Utils.GetBaseGameLevelSuccess);
+
+    public void GetConfig(string id, string token) =>
+        Send(HttpRequestData.Get(Url(PathConfig)).WithHeader("Token", token).WithHeader("ID", id), Utils.GetConfig);
+
+    public void GetItemCartUser(string id, string token) => PostTable(PathItemCart, id, token, Utils.GetItemCartUserSuccess);
+
+    /// <summary>
+    /// Ends a failed load: erases the stored settings, shows the failure dialog with the text it holds,
+    /// then hides the progress panel and shows the login panel. The store keeps what was loaded.
+    /// </summary>
+    public void LoadDataFailure()
+    {
+        StoredSettings.EraseAll(Game);
+        var screen = ResolveScreen();
+        if (screen is null) return;
+        screen.ShowDialogServerFailure();
+        screen.HideProgressBarShowLogin();
+    }
+
+    internal IHttpClient? ResolveHttp() => Http ?? Game.Instances.Get<IHttpClient>();
+
+    internal ILoadingScreen? ResolveScreen() => Screen ?? Game.Instances.Get<ILoadingScreen>();
+
+    internal ISocketConnector? ResolveSockets() => Sockets ?? Game.Instances.Get<ISocketConnector>();
+
+    private static string Url(string path) => Utils.GetIpServer("API") + path;
+
+    private void PostTable(string path, string id, string token, int successCode) =>
+        Send(HttpRequestData.Post(Url(path)).WithField("ID", id).WithHeader("Token", token).WithHeader("ID", id), successCode);
+
+    // No time limit on the tables: only the login has one.
+    private void Send(HttpRequestData request, int successCode)
+    {
+        var http = ResolveHttp();
+        if (http is null)
+        {
+            NetLog.For(nameof(NetworkApi)).LogError("No HTTPS client is set up; {Request} not sent", request);
+            eventApi.Invoke(Utils.FailAPI);
+            return;
+        }
+        http.Send(request, reply =>
+        {
+            if (reply.ConnectionError || reply.Status != Utils.ResponseOk)
+            {
+                NetLog.For(nameof(NetworkApi)).LogWarning("{Request} failed: {Reply}", request, reply);
+                eventApi.Invoke(Utils.FailAPI);
+                return;
+            }
+            ResponseApi = reply.Body;
+            eventApi.Invoke(successCode);
+        });
+    }
+}
