@@ -16,7 +16,7 @@ internal sealed class LoadingSequence
     internal const string LoginRefusedText = "Bạn không thể login vào game hãy liên hệ admin nhé.";
 
     private readonly NetworkApi _api;
-    private readonly ILogger _log = NetLog.For("Loading");
+    private readonly ILogger _log = ApiLog.For("Loading");
 
     public LoadingSequence(NetworkApi api) => _api = api;
 

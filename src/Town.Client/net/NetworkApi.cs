@@ -122,7 +122,7 @@ public sealed class NetworkApi
         var http = ResolveHttp();
         if (http is null)
         {
-            NetLog.For(nameof(NetworkApi)).LogError("No HTTPS client is set up; {Request} not sent", request);
+            ApiLog.For(nameof(NetworkApi)).LogError("No HTTPS client is set up; {Request} not sent", request);
             eventApi.Invoke(Utils.FailAPI);
             return;
         }
@@ -130,7 +130,7 @@ public sealed class NetworkApi
         {
             if (reply.ConnectionError || reply.Status != Utils.ResponseOk)
             {
-                NetLog.For(nameof(NetworkApi)).LogWarning("{Request} failed: {Reply}", request, reply);
+                ApiLog.For(nameof(NetworkApi)).LogWarning("{Request} failed: {Reply}", request, reply);
                 eventApi.Invoke(Utils.FailAPI);
                 return;
             }
