@@ -1,0 +1,26 @@
+namespace Town.Desktop;
+
+/// <summary>The desktop program's settings.</summary>
+public static class OptionTable
+{
+    public static IReadOnlyList<OptionSpec> All { get; } =
+    [
+        new("--host", "Host", "play against that server and start none"),
+        new("--token", "Token", "sign-in token for --host (from that server's token command)", IsSecret: true),
+        new("--account", "Account", "local account of the embedded server (default: the OS user name)"),
+        new("--data-dir", "DataDir", "the embedded server's data (default: the user's data directory + town/)"),
+        new("--trusted-root", "TrustedRoot", "one extra trusted root certificate (default: the embedded server's own)"),
+        new("--balance", "Balance", "the embedded server's balance profile (default, quick)"),
+        new("--api-port", "ApiPort", "HTTPS API port (1993)"),
+        new("--game-port", "GamePort", "main and event socket port (1996)"),
+        new("--casino-port", "CasinoPort", "casino socket port (2020)"),
+        new("--cafe-port", "CafePort", "cafe socket port (2021)"),
+        new("--radio-port", "RadioPort", "radio stream port for rooms 1-4 (1404)"),
+        new("--radio5-port", "Radio5Port", "radio stream port for room 5 (1402)"),
+        new("--quality", "Quality", "graphics quality level"),
+        new("--log-level", "LogLevel", "log level (Information)"),
+    ];
+
+    public static OptionSpec? FindSwitch(string arg) =>
+        All.FirstOrDefault(o => string.Equals(o.Switch, arg, StringComparison.OrdinalIgnoreCase));
+}

@@ -1,0 +1,6 @@
+using Raylib_cs;
+
+namespace Town.Engine.Raylib;
+
+/// <summary>A sprite's texture on the GPU with its picture size in SVG units.</summary>
+public sealed record SpriteTexture(Texture2D Texture, float UnitWidth, float UnitHeight);

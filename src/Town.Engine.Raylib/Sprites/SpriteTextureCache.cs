@@ -1,0 +1,83 @@
+using Raylib_cs;
+
+namespace Town.Engine.Raylib;
+
+/// <summary>
+/// Sprite textures by file, rasterised for the current quality level; changing the level drops them all
+/// so that each is rasterised again at the new scale. Main thread only (it talks to the GPU).
+/// </summary>
+public sealed class SpriteTextureCache : IDisposable
+{
+    private readonly Dictionary<string, SpriteTexture?> _textures = new(StringComparer.Ordinal);
+    private readonly Action<string> _warn;
+
+    public SpriteTextureCache(QualityLevel quality, Action<string> warn)
+    {
+        Quality = quality;
+        _warn = warn;
+    }
+
+    public QualityLevel Quality { get; private set; }
+
+    public int Count => _textures.Count;
+
+    public void SetQuality(QualityLevel quality)
+    {
+        if (quality == Quality) return;
+        Clear();
+        Quality = quality;
+    }
+
+    /// <summary>The texture of the sprite file, or null when it cannot be read (warned about once).</summary>
+    public SpriteTexture? Get(string file)
+    {
+        if (_textures.TryGetValue(file, out var known)) return known;
+        SpriteTexture? loaded = null;
+        try
+        {
+            loaded = Upload(SvgRasterizer.Rasterize(file, Quality), Quality);
+        }
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException or System.Xml.XmlException or InvalidOperationException)
+        {
+            _warn($"Sprite {file} could not be drawn: {e.Message}");
+        }
+        _textures[file] = loaded;
+        return loaded;
+    }
+
+    public static unsafe SpriteTexture Upload(RasterImage image, QualityLevel quality)
+    {
+        Texture2D texture;
+        fixed (byte* pixels = image.Rgba)
+        {
+            var raw = new Image
+            {
+                Data = pixels,
+                Width = image.Width,
+                Height = image.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            texture = RL.LoadTextureFromImage(raw);
+        }
+        if (quality.SmoothEdges)
+        {
+            RL.GenTextureMipmaps(ref texture);
+            RL.SetTextureFilter(texture, TextureFilter.Trilinear);
+        }
+        else
+        {
+            RL.SetTextureFilter(texture, TextureFilter.Point);
+        }
+        return new SpriteTexture(texture, image.UnitWidth, image.UnitHeight);
+    }
+
+    public void Clear()
+    {
+        foreach (var t in _textures.Values)
+            if (t is not null) RL.UnloadTexture(t.Texture);
+        _textures.Clear();
+    }
+
+    public void Dispose() => Clear();
+}

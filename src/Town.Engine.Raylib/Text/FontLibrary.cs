@@ -1,0 +1,56 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Town.Engine.Raylib;
+
+/// <summary>
+/// Noto Sans regular and bold, baked at a few pixel sizes on demand; a text is drawn with the smallest
+/// baked size at least as large as asked, scaled down, so it stays sharp at any window size.
+/// Main thread only.
+/// </summary>
+public sealed class FontLibrary : IDisposable
+{
+    private static readonly int[] Sizes = [16, 24, 32, 48, 64, 96, 128];
+    private readonly string _regularFile;
+    private readonly string _boldFile;
+    private readonly Dictionary<(bool Bold, int Size), Font> _fonts = new();
+
+    public FontLibrary(string fontsFolder)
+    {
+        _regularFile = Path.Combine(fontsFolder, "NotoSans-Regular.ttf");
+        _boldFile = Path.Combine(fontsFolder, "NotoSans-Bold.ttf");
+        if (!File.Exists(_regularFile)) throw new FileNotFoundException("The game's font is missing.", _regularFile);
+        if (!File.Exists(_boldFile)) _boldFile = _regularFile;
+    }
+
+    public static int BakedSizeFor(float pixelSize)
+    {
+        foreach (var s in Sizes)
+            if (s >= pixelSize) return s;
+        return Sizes[^1];
+    }
+
+    public Font Get(bool bold, float pixelSize)
+    {
+        var size = BakedSizeFor(pixelSize);
+        if (_fonts.TryGetValue((bold, size), out var font)) return font;
+        var cps = TextCodepoints.All;
+        font = RL.LoadFontEx(bold ? _boldFile : _regularFile, size, cps, cps.Length);
+        RL.GenTextureMipmaps(ref font.Texture);
+        RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        _fonts[(bold, size)] = font;
+        return font;
+    }
+
+    public Vector2 Measure(string text, bool bold, float pixelSize) =>
+        RL.MeasureTextEx(Get(bold, pixelSize), TextCodepoints.Prepare(text), pixelSize, 0);
+
+    public void Draw(string text, Vector2 topLeft, bool bold, float pixelSize, Color color) =>
+        RL.DrawTextEx(Get(bold, pixelSize), TextCodepoints.Prepare(text), topLeft, pixelSize, 0, color);
+
+    public void Dispose()
+    {
+        foreach (var f in _fonts.Values) RL.UnloadFont(f);
+        _fonts.Clear();
+    }
+}
