@@ -9,6 +9,8 @@ import ui
 import twemoji
 import vehicles
 import scenery
+import characters
+import people
 
 
 def main():
@@ -17,6 +19,8 @@ def main():
     twemoji.build(src)
     vehicles.build()
     scenery.build()
+    characters.build()
+    people.build()
     print(f"{len(lib.WRITTEN)} pictures written")
 
 
