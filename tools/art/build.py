@@ -11,6 +11,7 @@ import vehicles
 import scenery
 import characters
 import people
+import town
 
 
 def main():
@@ -21,6 +22,7 @@ def main():
     scenery.build()
     characters.build()
     people.build()
+    town.build()
     print(f"{len(lib.WRITTEN)} pictures written")
 
 
