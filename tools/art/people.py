@@ -105,6 +105,7 @@ LOOKS = {
     "Home/FortuneTeller": dict(shirt="#6b3f6e", pants="#2b2a30", hair="long", haircolor="#d8d2d8", hat="scarf", hatcolor="#b42fa8", female=True, sleeves=True),
     "Home/Builder": dict(shirt="#f08a24", pants="#3f4a63", hat="hard", stripe="#f7f2a0", sleeves=False),
     "Cafe/Assets/Waiter": dict(shirt="#ffffff", pants="#2b2a30", apron="#8b5a3c", sleeves=True),
+    "Characters/Ads/AdChar": dict(shirt="#3fae62", pants="#3f4a63", hat="cap", hatcolor="#f2c14e", stripe="#ffffff"),
 }
 
 POSES = {
@@ -112,7 +113,7 @@ POSES = {
     "RandomObject/Elly": ["Walk1", "Walk2", "Stand", "Phone"],
     "Market/Trader1": ["Stand", "Action1", "Action2"], "Market/Trader2": ["Stand", "Action1", "Action2"],
     "SMarket/GirlSieuMac": ["Stand", "Action1"], "Home/FortuneTeller": ["Stand"], "Home/Builder": ["Stand", "Action2"],
-    "Cafe/Assets/Waiter": ["Stand"],
+    "Cafe/Assets/Waiter": ["Stand"], "Characters/Ads/AdChar": ["Stand", "Action1"],
 }
 
 
@@ -125,7 +126,7 @@ def build():
             art = g(person(look, pose.lower()), s=s)
             write(f"{name}/{pose}", W, H, art)
         # the template path itself shows the first pose, so a template may use it directly
-        if name.startswith("RandomObject/"):
+        if name.startswith(("RandomObject/", "Characters/")):
             write(name if name != "Trader/Boy" else "Trader/Boy/Trader1", W, H, g(person(look, "walk1"), s=s))
     write("Trader/Boy/Trader1", W, H, g(person(LOOKS["Trader/Boy"], "stand"), s=s))
     # Fortune teller's table with the crystal ball, and the supermarket's wheel stand.
