@@ -1,6 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
+using System.Text.Json;
 using System.Text.RegularExpressions;
-using Town.Client.Core;
 using Town.Client.Platform;
 
 namespace Town.Client.Net;
@@ -8,15 +9,57 @@ namespace Town.Client.Net;
 /// <summary>What every socket connection does with its texts: read the envelope's kind, log and send commands.</summary>
 internal static partial class SocketText
 {
-    /// <summary>The kind of a message, or null (a decoding failure logged without the text) when it has none.</summary>
-    public static string? KindOf(string text, string socketName)
+    /// <summary>
+    /// The kind of a message read straight from its UTF-8 bytes, with the same verdict as decoding it as an
+    /// envelope: one JSON object, whose top-level "kind" is text or null. Null (failure logged) when it has none.
+    /// </summary>
+    public static string? KindOf(ReadOnlySpan<byte> utf8, string socketName)
     {
-        if (!WireJson.TryDecode<BaseData>(text, out var envelope, out var error))
+        if (TryReadKind(utf8, out var kind, out var error)) return kind;
+        NetLog.Warn($"{socketName}: {error}");
+        return null;
+    }
+
+    internal static bool TryReadKind(ReadOnlySpan<byte> utf8, out string? kind, [NotNullWhen(false)] out string? error)
+    {
+        kind = null;
+        error = null;
+        try
         {
-            NetLog.Warn($"{socketName}: {error}");
-            return null;
+            var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 64 });
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                error = "not a JSON object";
+                return false;
+            }
+            // Read to the end: text that is not one whole JSON object fails like a decode would.
+            while (reader.Read())
+            {
+                if (reader.TokenType != JsonTokenType.PropertyName || reader.CurrentDepth != 1) continue;
+                var isKind = reader.ValueTextEquals("kind"u8);
+                reader.Read();
+                if (!isKind) continue;
+                if (reader.TokenType == JsonTokenType.String) kind = reader.GetString();
+                else if (reader.TokenType == JsonTokenType.Null) kind = null;
+                else
+                {
+                    error = "kind is not text";
+                    return false;
+                }
+            }
+            return true;
         }
-        return envelope.kind;
+        catch (JsonException e)
+        {
+            // The reader's own message may quote the text, and texts carry tokens.
+            error = $"not one JSON object (line {e.LineNumber}, byte {e.BytePositionInLine})";
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            error = "not one JSON object";
+            return false;
+        }
     }
 
     /// <summary>Logs "send" with the text, its token redacted, then sends it as ASCII in one binary message when open.</summary>

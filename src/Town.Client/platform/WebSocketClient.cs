@@ -40,6 +40,9 @@ public sealed class WebSocketClient : IDisposable
     /// <summary>One whole message as text (UTF-8), on the receive thread.</summary>
     public event Action<string>? OnMessage;
 
+    /// <summary>One whole message as its bytes, on the receive thread, before <see cref="OnMessage"/>; for readers that look before they decode.</summary>
+    public event WebSocketBytesHandler? OnMessageBytes;
+
     /// <summary>The close code, once per connection: on the receive thread, or inside a failed connect.</summary>
     public event Action<int>? OnClose;
 
@@ -147,7 +150,9 @@ public sealed class WebSocketClient : IDisposable
         {
             while (true)
             {
-                var result = socket.ReceiveAsync(buffer.AsMemory(), CancellationToken.None).AsTask().GetAwaiter().GetResult();
+                var pending = socket.ReceiveAsync(buffer.AsMemory(), CancellationToken.None);
+                // Most receives find the data already buffered; only a real wait costs a task.
+                var result = pending.IsCompletedSuccessfully ? pending.Result : pending.AsTask().GetAwaiter().GetResult();
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
                     code = socket.CloseStatus is { } status ? (int)status : NoStatusReceived;
@@ -161,7 +166,7 @@ public sealed class WebSocketClient : IDisposable
 
                 if (result.EndOfMessage && message.Length == 0)
                 {
-                    RaiseMessage(Encoding.UTF8.GetString(buffer, 0, result.Count));
+                    RaiseMessage(buffer.AsSpan(0, result.Count));
                     continue;
                 }
 
@@ -175,7 +180,7 @@ public sealed class WebSocketClient : IDisposable
                 message.Write(buffer, 0, result.Count);
                 if (result.EndOfMessage)
                 {
-                    RaiseMessage(Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length));
+                    RaiseMessage(message.GetBuffer().AsSpan(0, (int)message.Length));
                     message.SetLength(0);
                 }
             }
@@ -193,9 +198,13 @@ public sealed class WebSocketClient : IDisposable
         }
     }
 
-    private void RaiseMessage(string text)
+    private void RaiseMessage(ReadOnlySpan<byte> utf8)
     {
-        try { OnMessage?.Invoke(text); }
+        try
+        {
+            OnMessageBytes?.Invoke(utf8);
+            if (OnMessage is { } onMessage) onMessage(Encoding.UTF8.GetString(utf8));
+        }
         catch (Exception) { /* listeners log their own failures */ }
     }
 
