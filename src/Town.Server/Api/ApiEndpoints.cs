@@ -1,0 +1,130 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Town.Server.Game;
+using Town.Server.Storage;
+using Town.Server.Wire;
+
+namespace Town.Server.Api;
+
+/// <summary>
+/// The HTTPS API: the login and the nine loading tables. A table answers only when the "ID" and
+/// "Token" headers (and the form field "ID" of a POST) match that player's session.
+/// </summary>
+internal sealed class ApiEndpoints
+{
+    public const string LoginPath = "/api/LoginAndRegister/login";
+    private const string Tables = "/api/loadingdata/";
+    private readonly TownDatabase _db;
+    private readonly LoginService _login;
+    private readonly SessionRegistry _sessions;
+    private readonly TableReplies _tables;
+    private readonly TimeProvider _time;
+    private readonly ILogger _log;
+
+    public ApiEndpoints(TownDatabase db, LoginService login, SessionRegistry sessions, TableReplies tables, TimeProvider time, ILogger log)
+    {
+        _db = db;
+        _login = login;
+        _sessions = sessions;
+        _tables = tables;
+        _time = time;
+        _log = log;
+    }
+
+    public void Map(IEndpointRouteBuilder app)
+    {
+        app.MapPost(LoginPath, LoginAsync);
+        PostTable(app, "getBarriers", (c, tx, p, _) => _tables.Barriers(c, tx, p));
+        PostTable(app, "getGoods", (c, tx, p, now) => _tables.Goods(c, tx, p, now));
+        PostTable(app, "getuserinfo", (_, _, p, _) => _tables.UserInfo(p));
+        PostTable(app, "getgoodsmarketlv1", (_, _, _, now) => _tables.Market(now));
+        PostTable(app, "getinventoryandclother", (c, tx, p, _) => _tables.Inventory(c, tx, p));
+        PostTable(app, "getlevelgame", (_, _, p, now) => _tables.GameLevel(p, now));
+        PostTable(app, "getbaselevelgame", (c, tx, p, _) => _tables.BaseLevels(c, tx, p));
+        PostTable(app, "getitemcartofuser", (c, tx, p, _) => TableReplies.Cart(c, tx, p));
+        app.MapGet(Tables + "getconfig", context => TableAsync(context, readForm: false, (_, _, _, _) => TableReplies.Config()));
+    }
+
+    private void PostTable(IEndpointRouteBuilder app, string name, Func<SqliteConnection, SqliteTransaction, PlayerRecord, DateTimeOffset, object> build) =>
+        app.MapPost(Tables + name, context => TableAsync(context, readForm: true, build));
+
+    private async Task LoginAsync(HttpContext context)
+    {
+        var form = await FormReader.ReadAsync(context).ConfigureAwait(false);
+        if (form.Error != null)
+        {
+            await Refuse(context, form.Status, form.Error).ConfigureAwait(false);
+            return;
+        }
+        if (!form.Fields.TryGetValue("tokenFb", out var token) || token.Count != 1 || string.IsNullOrEmpty(token[0]))
+        {
+            await Refuse(context, StatusCodes.Status400BadRequest, "missing tokenFb").ConfigureAwait(false);
+            return;
+        }
+        var reply = await _login.LoginAsync(token[0], context.RequestAborted).ConfigureAwait(false);
+        if (reply is null)
+        {
+            await Refuse(context, StatusCodes.Status401Unauthorized, "sign-in refused").ConfigureAwait(false);
+            return;
+        }
+        await Json(context, reply).ConfigureAwait(false);
+    }
+
+    private async Task TableAsync(HttpContext context, bool readForm, Func<SqliteConnection, SqliteTransaction, PlayerRecord, DateTimeOffset, object> build)
+    {
+        var id = Single(context.Request.Headers["ID"]);
+        var token = Single(context.Request.Headers["Token"]);
+        if (!_sessions.IsValid(id, token))
+        {
+            _log.LogInformation("Refused {Path}: no valid session for player {Player} (token {Token})",
+                context.Request.Path.Value, id ?? "(none)", Security.Redact.Secret(token));
+            context.Response.StatusCode = StatusCodes.Status401Unauthorized;
+            return;
+        }
+        if (readForm)
+        {
+            var form = await FormReader.ReadAsync(context).ConfigureAwait(false);
+            if (form.Error != null)
+            {
+                await Refuse(context, form.Status, form.Error).ConfigureAwait(false);
+                return;
+            }
+            if (!form.Fields.TryGetValue("ID", out var formId) || Single(formId) != id)
+            {
+                context.Response.StatusCode = StatusCodes.Status401Unauthorized;
+                return;
+            }
+        }
+        var now = _time.GetUtcNow();
+        var reply = _db.Read((c, tx) =>
+        {
+            var player = Players.Load(c, tx, id!);
+            return player is null ? null : build(c, tx, player, now);
+        });
+        if (reply is null)
+        {
+            context.Response.StatusCode = StatusCodes.Status401Unauthorized;
+            return;
+        }
+        await Json(context, reply).ConfigureAwait(false);
+    }
+
+    private static string? Single(Microsoft.Extensions.Primitives.StringValues values) => values.Count == 1 ? values[0] : null;
+
+    private static Task Json(HttpContext context, object reply)
+    {
+        context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        return context.Response.Body.WriteAsync(System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(reply, reply.GetType(), WireJson.Options), context.RequestAborted).AsTask();
+    }
+
+    private static Task Refuse(HttpContext context, int status, string message)
+    {
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        return context.Response.WriteAsync(message, context.RequestAborted);
+    }
+}

@@ -1,0 +1,103 @@
+using System.Reflection;
+using System.Text.Json;
+
+namespace Town.Server.Balance;
+
+/// <summary>
+/// The game's numbers for one profile, read from the embedded Data/balance.json. Durations are
+/// already scaled by the profile's time factor.
+/// </summary>
+internal sealed class GameBalance
+{
+    public const string DefaultProfile = "default";
+    private const string ResourceName = "Town.Server.Data.balance.json";
+
+    private readonly Dictionary<string, GoodsKind> _goods;
+    private readonly Dictionary<string, QuarterBarriers> _barriers;
+    private readonly Dictionary<string, ClothingItem> _clothes;
+
+    private GameBalance(string profile, BalanceFile file, double timeFactor)
+    {
+        Profile = profile;
+        File = file;
+        TimeFactor = timeFactor;
+        _goods = file.Goods.ToDictionary(g => g.Kind, StringComparer.Ordinal);
+        _barriers = file.Barriers.ToDictionary(b => b.Quarter, StringComparer.Ordinal);
+        _clothes = file.Clothes.ToDictionary(c => c.Code, StringComparer.Ordinal);
+    }
+
+    public string Profile { get; }
+
+    public BalanceFile File { get; }
+
+    public double TimeFactor { get; }
+
+    public IReadOnlyList<GoodsKind> Goods => File.Goods;
+
+    public IReadOnlyList<QuarterBarriers> Barriers => File.Barriers;
+
+    public IReadOnlyList<ClothingItem> Clothes => File.Clothes;
+
+    public GoodsKind? GoodsOf(string kind) => _goods.GetValueOrDefault(kind);
+
+    public QuarterBarriers? BarriersOf(string quarter) => _barriers.GetValueOrDefault(quarter);
+
+    public ClothingItem? ClothingOf(string code) => _clothes.GetValueOrDefault(code);
+
+    public double SellingMinutes(GoodsKind kind) => kind.Minutes * TimeFactor;
+
+    public double StepMinutes(LevelStep step) => step.Minutes * TimeFactor;
+
+    public double NextExperience(int level) => File.Experience.NextExperience(level);
+
+    /// <summary>Loads a profile by name; gives null with a reason for an unknown name or a broken file.</summary>
+    public static GameBalance? Load(string profile, out string error)
+    {
+        error = "";
+        BalanceFile? file;
+        try
+        {
+            using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(ResourceName);
+            if (stream is null)
+            {
+                error = "balance data is missing from the build";
+                return null;
+            }
+            file = JsonSerializer.Deserialize<BalanceFile>(stream, new JsonSerializerOptions { PropertyNameCaseInsensitive = true });
+        }
+        catch (JsonException e)
+        {
+            error = "balance data is not valid: " + e.Message;
+            return null;
+        }
+        if (file is null)
+        {
+            error = "balance data is empty";
+            return null;
+        }
+        if (!file.Profiles.TryGetValue(profile, out var chosen))
+        {
+            error = $"unknown balance profile '{profile}' (known: {string.Join(", ", file.Profiles.Keys)})";
+            return null;
+        }
+        var check = Validate(file);
+        if (check != null)
+        {
+            error = "balance data is not valid: " + check;
+            return null;
+        }
+        return new GameBalance(profile, file, chosen.TimeFactor);
+    }
+
+    private static string? Validate(BalanceFile file)
+    {
+        if (file.Barriers.Count != 9) return "nine barrier quarters expected";
+        foreach (var q in file.Barriers)
+            if (q.Prices.Count != 6 || q.Levels.Count != 6) return $"quarter {q.Quarter} needs six prices and six levels";
+        if (file.Goods.Count == 0) return "no goods";
+        if (file.Goods.Any(g => g.Price <= 0 || g.Minutes <= 0)) return "goods need a price and a selling time";
+        if (file.Clothes.Count == 0) return "no clothes";
+        if (!file.Vehicles.Any(v => v.Id == "V1")) return "vehicle V1 missing";
+        return null;
+    }
+}

@@ -1,0 +1,33 @@
+using System.Collections.Concurrent;
+using Town.Server.Security;
+using Town.Server.Storage;
+
+namespace Town.Server.Game;
+
+/// <summary>
+/// Checks a player id and login token against that player's session. The database holds the truth
+/// (a hash of the token); this keeps a copy of the hashes so that every command need not read it.
+/// </summary>
+internal sealed class SessionRegistry
+{
+    public const int MaxIdLength = 64;
+    private readonly TownDatabase _db;
+    private readonly ConcurrentDictionary<string, string> _hashes = new(StringComparer.Ordinal);
+
+    public SessionRegistry(TownDatabase db) => _db = db;
+
+    public bool IsValid(string? playerId, string? token)
+    {
+        if (string.IsNullOrEmpty(playerId) || playerId.Length > MaxIdLength || string.IsNullOrEmpty(token)) return false;
+        if (!_hashes.TryGetValue(playerId, out var hash))
+        {
+            hash = _db.Read((c, tx) => Sessions.HashOf(c, tx, playerId));
+            if (hash is null) return false;
+            _hashes[playerId] = hash;
+        }
+        return SessionTokens.Matches(token, hash);
+    }
+
+    /// <summary>Called after the login's transaction committed.</summary>
+    public void Remember(string playerId, string hash) => _hashes[playerId] = hash;
+}

@@ -1,0 +1,144 @@
+using Microsoft.Data.Sqlite;
+using Town.Server.Balance;
+using Town.Server.Storage;
+using Town.Server.Wire;
+
+namespace Town.Server.Game;
+
+/// <summary>The nine tables of the loading sequence, read from one consistent state of the database.</summary>
+internal sealed class TableReplies
+{
+    private readonly GameBalance _balance;
+
+    public TableReplies(GameBalance balance) => _balance = balance;
+
+    public LoadingBarriers Barriers(SqliteConnection c, SqliteTransaction tx, PlayerRecord p)
+    {
+        var open = BarrierRows.Load(c, tx, p.Id);
+        return new LoadingBarriers
+        {
+            Data = new DataBarriers { UID = p.Id, Barriers = Towns(q => open.GetValueOrDefault(q)) },
+            BaseBarriers = Towns(_ => false),
+        };
+    }
+
+    private List<SingleTown> Towns(Func<(string, int), bool> isOpen) =>
+        _balance.Barriers.Select(q => new SingleTown
+        {
+            Quarter = q.Quarter,
+            Barriers = Enumerable.Range(1, Quarters.Positions).Select(pos => new Wire.Barrier
+            {
+                IsOpened = isOpen((q.Quarter, pos)),
+                Price = q.Prices[pos - 1],
+                Position = pos,
+                Level = q.Levels[pos - 1],
+            }).ToList(),
+        }).ToList();
+
+    public LoadingGoods Goods(SqliteConnection c, SqliteTransaction tx, PlayerRecord p, DateTimeOffset now)
+    {
+        var lots = StallRows.Load(c, tx, p.Id);
+        return new LoadingGoods
+        {
+            Data = new DataGoods
+            {
+                UID = p.Id,
+                Goodlist = Enumerable.Range(1, Quarters.Count).Select(n => new SingleGoods
+                {
+                    Quarter = Quarters.Key(n),
+                    Goods = lots.Where(l => l.Quarter == Quarters.Key(n)).OrderBy(l => l.Position)
+                        .Select(l => WireBuilders.Lot(_balance, l, now)).ToList(),
+                }).ToList(),
+            },
+        };
+    }
+
+    public UserInfoResponse UserInfo(PlayerRecord p) => new() { Data = WireBuilders.User(p, _balance) };
+
+    public BaseGoodsResponse Market(DateTimeOffset now) =>
+        new() { Data = _balance.Goods.Select(g => WireBuilders.MarketOffer(_balance, g, now)).ToList() };
+
+    public InventoryResponse Inventory(SqliteConnection c, SqliteTransaction tx, PlayerRecord p)
+    {
+        var owned = WardrobeRows.Load(c, tx, p.Id);
+        Clother? Worn(string slot)
+        {
+            var piece = owned.FirstOrDefault(o => o.WornSlot == slot);
+            var item = piece.Code is null ? null : _balance.ClothingOf(piece.Code);
+            return item is null ? null : WireBuilders.Clothing(item, piece.Idg);
+        }
+        return new InventoryResponse
+        {
+            inventory = new NetInventory
+            {
+                UID = p.Id,
+                Item = owned.Where(o => o.WornSlot is null)
+                    .Select(o => (o.Idg, Item: _balance.ClothingOf(o.Code)))
+                    .Where(o => o.Item != null)
+                    .Select(o => WireBuilders.Clothing(o.Item!, o.Idg)).ToList(),
+                Slot = new SlotUserinventoty { Shirt = Worn("Shirt"), Pants = Worn("Pants") },
+            },
+            baseclother = _balance.Clothes.Select(c => WireBuilders.Clothing(c, "")).ToList(),
+            shop = _balance.Clothes.Select(c => new ShopClother { id = c.Code, price = c.Price, levelu = c.Level }).ToList(),
+        };
+    }
+
+    public GameLevelResponse GameLevel(PlayerRecord p, DateTimeOffset now)
+    {
+        var stamp = Stamp.Wire(now);
+        return new GameLevelResponse
+        {
+            Data = new GameLevelInfor
+            {
+                Home = new HomeLevel { IsUplevel = false, Level = p.HomeLevel, TimeAdded = "", CurrentTime = stamp },
+                CarHouse = new CarHouseLevel
+                {
+                    IsUplevel = false,
+                    Level = p.CarHouseLevel,
+                    Numb = _balance.File.CarHouse.Capacity(p.CarHouseLevel),
+                    TimeAdded = "",
+                    CurrentTime = stamp,
+                },
+                Quarter = new UpQuarterInfor { IsUplevel = false, KPCurrent = "", CurrentTime = stamp },
+                Quarters = Enumerable.Range(1, Quarters.Count)
+                    .Select(n => new QuarterLevel { Level = 1, TimeAdded = "", KP = Quarters.Key(n) }).ToList(),
+            },
+        };
+    }
+
+    public GameBaseLeveResponse BaseLevels(SqliteConnection c, SqliteTransaction tx, PlayerRecord p)
+    {
+        var models = _balance.File.Vehicles.ToDictionary(v => v.Id, StringComparer.Ordinal);
+        return new GameBaseLeveResponse
+        {
+            Home = _balance.File.Home.Select(s => WireBuilders.Step(_balance, "H", s)).ToList(),
+            Quarter = _balance.File.QuarterLevels.Select(s => WireBuilders.Step(_balance, "Q", s)).ToList(),
+            CarHouse = _balance.File.CarHouse.Steps.Select(s => WireBuilders.Step(_balance, "C", s)).ToList(),
+            Vehicles = _balance.File.Vehicles.Select(v => new Vehicles { ID = v.Id, Name = v.Name, Price = v.Price, Levelu = v.Level }).ToList(),
+            VehiclesGara = VehicleRows.Load(c, tx, p.Id).Select(v =>
+            {
+                var model = models.GetValueOrDefault(v.Model);
+                return new VehicleGara
+                {
+                    ID = v.Model,
+                    IDG = v.Idg,
+                    Name = model?.Name ?? v.Model,
+                    Price = model?.Price ?? 0,
+                    Levelu = model?.Level ?? 0,
+                    InUse = v.InUse,
+                };
+            }).ToList(),
+        };
+    }
+
+    public static DataConfig Config() => new()
+    {
+        Data = new Config { Tet = true, Donate = true, Ads = true, UpdateHome = true, UpdateGara = true, UpQuarter = true, SpinGame = true },
+    };
+
+    public static StorageCart Cart(SqliteConnection c, SqliteTransaction tx, PlayerRecord p) => new()
+    {
+        kind = "",
+        data = CartRows.Load(c, tx, p.Id).Select(i => new StorageCartItem { IDGoods = i.Kind, IdGenerate = i.Id }).ToList(),
+    };
+}

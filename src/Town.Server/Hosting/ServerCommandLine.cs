@@ -1,0 +1,108 @@
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+
+namespace Town.Server.Hosting;
+
+/// <summary>
+/// The server program's settings: appsettings.json, TOWN_* environment variables and the command line,
+/// the last winning. Only known options are accepted, so a typing mistake is an error, not a default.
+/// </summary>
+internal sealed class ServerCommandLine
+{
+    private static readonly string[] Known =
+    [
+        "data-dir", "balance", "address", "api-port", "game-port", "casino-port", "cafe-port", "radio-port", "radio5-port",
+        "log-level", "client-version", "require-version",
+    ];
+
+    public TownServerOptions Options { get; } = new();
+
+    public LogLevel LogLevel { get; private set; } = LogLevel.Information;
+
+    /// <summary>The account of the "token" verb, or null when the program should serve.</summary>
+    public string? TokenAccount { get; private set; }
+
+    public string? Error { get; private set; }
+
+    public static ServerCommandLine Parse(string[] args)
+    {
+        var result = new ServerCommandLine();
+        var rest = new List<string>();
+        var i = 0;
+        if (args.Length > 0 && args[0] == "token")
+        {
+            if (args.Length < 2 || args[1].StartsWith("--", StringComparison.Ordinal))
+                return result.Fail("usage: token NAME [--data-dir DIR]");
+            result.TokenAccount = args[1];
+            i = 2;
+        }
+        for (; i < args.Length; i++)
+        {
+            var arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal)) return result.Fail($"unexpected argument '{arg}'");
+            var name = arg[2..];
+            string? value = null;
+            var eq = name.IndexOf('=');
+            if (eq >= 0)
+            {
+                value = name[(eq + 1)..];
+                name = name[..eq];
+            }
+            if (!Known.Contains(name, StringComparer.Ordinal)) return result.Fail($"unknown option '--{name}'");
+            if (value is null)
+            {
+                if (i + 1 >= args.Length) return result.Fail($"option '--{name}' needs a value");
+                value = args[++i];
+            }
+            rest.Add("--" + name);
+            rest.Add(value);
+        }
+
+        var config = new ConfigurationBuilder()
+            .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
+            .AddEnvironmentVariables("TOWN_")
+            .AddCommandLine(rest.ToArray())
+            .Build();
+        return result.Apply(config);
+    }
+
+    private ServerCommandLine Apply(IConfiguration config)
+    {
+        string? Get(string name) => config[name] ?? config[name.Replace('-', '_')];
+        var o = Options;
+        if (Get("data-dir") is { Length: > 0 } dir) o.DataDirectory = dir;
+        if (Get("balance") is { Length: > 0 } balance) o.Balance = balance;
+        if (Get("address") is { Length: > 0 } address) o.Address = address;
+        if (Get("client-version") is { Length: > 0 } version) o.ClientVersion = version;
+        if (Get("require-version") is { Length: > 0 } require)
+        {
+            if (!bool.TryParse(require, out var r)) return Fail($"require-version must be true or false, not '{require}'");
+            o.RequireClientVersion = r;
+        }
+        foreach (var (name, set) in new (string, Action<int>)[]
+                 {
+                     ("api-port", p => o.ApiPort = p), ("game-port", p => o.GamePort = p), ("casino-port", p => o.CasinoPort = p),
+                     ("cafe-port", p => o.CafePort = p), ("radio-port", p => o.RadioPort = p), ("radio5-port", p => o.Radio5Port = p),
+                 })
+        {
+            if (Get(name) is not { Length: > 0 } text) continue;
+            if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
+                return Fail($"{name} must be a port number 0..65535, not '{text}'");
+            set(port);
+        }
+        var level = Get("log-level") ?? config["Logging:LogLevel:Default"];
+        if (level is { Length: > 0 })
+        {
+            if (!Enum.TryParse<LogLevel>(level, ignoreCase: true, out var parsed)) return Fail($"unknown log level '{level}'");
+            LogLevel = parsed;
+        }
+        return this;
+    }
+
+    private ServerCommandLine Fail(string error)
+    {
+        Error = error;
+        return this;
+    }
+}

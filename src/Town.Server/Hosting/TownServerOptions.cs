@@ -1,0 +1,63 @@
+using Microsoft.Extensions.Logging;
+
+namespace Town.Server;
+
+/// <summary>How to run a Town server. A port of 0 picks a free one (see <see cref="TownServerHost"/> for the bound ones).</summary>
+public sealed class TownServerOptions
+{
+    public const int DefaultApiPort = 1993;
+    public const int DefaultGamePort = 1996;
+    public const int DefaultCasinoPort = 2020;
+    public const int DefaultCafePort = 2021;
+    public const int DefaultRadioPort = 1404;
+    public const int DefaultRadio5Port = 1402;
+
+    /// <summary>Where the database, the certificate and the signing secret live.</summary>
+    public string DataDirectory { get; set; } = DefaultDataDirectory();
+
+    /// <summary>The IP address to bind.</summary>
+    public string Address { get; set; } = "127.0.0.1";
+
+    public int ApiPort { get; set; } = DefaultApiPort;
+
+    public int GamePort { get; set; } = DefaultGamePort;
+
+    public int CasinoPort { get; set; } = DefaultCasinoPort;
+
+    public int CafePort { get; set; } = DefaultCafePort;
+
+    public int RadioPort { get; set; } = DefaultRadioPort;
+
+    public int Radio5Port { get; set; } = DefaultRadio5Port;
+
+    /// <summary>Balance profile: "default" or "quick".</summary>
+    public string Balance { get; set; } = "default";
+
+    /// <summary>The client version the login reports; by default this build's own version.</summary>
+    public string? ClientVersion { get; set; }
+
+    /// <summary>Whether a client of another version must not enter.</summary>
+    public bool RequireClientVersion { get; set; }
+
+    public ILoggerFactory? LoggerFactory { get; set; }
+
+    /// <summary>The clock of every time rule; tests pass one they can advance.</summary>
+    public TimeProvider? TimeProvider { get; set; }
+
+    /// <summary>The source of chance (clothes drops); tests pass a fixed one.</summary>
+    public Random? Random { get; set; }
+
+    public static string DefaultDataDirectory() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "town");
+
+    /// <summary>The version of this build, as the client reports its own.</summary>
+    public static string BuildVersion()
+    {
+        var info = typeof(TownServerOptions).Assembly
+            .GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+        if (string.IsNullOrEmpty(info)) return typeof(TownServerOptions).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+        var plus = info.IndexOf('+');
+        return plus < 0 ? info : info[..plus];
+    }
+}

@@ -1,0 +1,51 @@
+using System.Runtime.Versioning;
+
+namespace Town.Server.Security;
+
+/// <summary>Writes and reads key files that only the owner may read.</summary>
+internal static class OwnerOnlyFile
+{
+    public static void CreateDirectory(string path)
+    {
+        Directory.CreateDirectory(path);
+        if (!OperatingSystem.IsWindows())
+            SetMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    /// <summary>Writes through a temporary file so that a crash never leaves half a key behind.</summary>
+    public static void Write(string path, byte[] content)
+    {
+        var temp = path + ".tmp";
+        if (OperatingSystem.IsWindows())
+        {
+            File.WriteAllBytes(temp, content);
+        }
+        else
+        {
+            var options = new FileStreamOptions
+            {
+                Mode = FileMode.Create,
+                Access = FileAccess.Write,
+                UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+            };
+            using (var stream = new FileStream(temp, options)) stream.Write(content);
+            SetMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>Reads a key file, first taking away any access of others that crept in.</summary>
+    public static byte[] Read(string path)
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            var mode = File.GetUnixFileMode(path);
+            if ((mode & ~(UnixFileMode.UserRead | UnixFileMode.UserWrite)) != 0)
+                SetMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        return File.ReadAllBytes(path);
+    }
+
+    [UnsupportedOSPlatform("windows")]
+    private static void SetMode(string path, UnixFileMode mode) => File.SetUnixFileMode(path, mode);
+}

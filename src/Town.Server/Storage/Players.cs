@@ -1,0 +1,63 @@
+using Microsoft.Data.Sqlite;
+
+namespace Town.Server.Storage;
+
+/// <summary>Reads and writes player rows; every gold change also lands in the gold ledger.</summary>
+internal static class Players
+{
+    private const string Columns =
+        "id, sub_id, account, nickname, sex, named, level, experience, gold, red_dolla, storage_cart, inventory, home_level, car_house_level";
+
+    public static PlayerRecord? Load(SqliteConnection c, SqliteTransaction tx, string id) =>
+        c.Query(tx, $"SELECT {Columns} FROM players WHERE id = $id", Map, ("$id", id)).FirstOrDefault();
+
+    public static string? IdOfAccount(SqliteConnection c, SqliteTransaction tx, string account) =>
+        c.Scalar(tx, "SELECT player_id FROM accounts WHERE name = $n", ("$n", account)) as string;
+
+    public static void Insert(SqliteConnection c, SqliteTransaction tx, PlayerRecord p, DateTimeOffset now)
+    {
+        c.Exec(tx, "INSERT INTO accounts(name, player_id) VALUES($a, $id)", ("$a", p.Account), ("$id", p.Id));
+        c.Exec(tx, $"INSERT INTO players({Columns}, created_at) VALUES($id, $sub, $acc, $nick, $sex, $named, $lvl, $exp, $gold, $red, $cart, $inv, $home, $car, $at)",
+            ("$id", p.Id), ("$sub", p.SubId), ("$acc", p.Account), ("$nick", p.NickName), ("$sex", p.Sex ? 1 : 0),
+            ("$named", p.Named ? 1 : 0), ("$lvl", p.Level), ("$exp", p.Experience), ("$gold", p.Gold), ("$red", p.RedDolla),
+            ("$cart", p.StorageCart), ("$inv", p.Inventory), ("$home", p.HomeLevel), ("$car", p.CarHouseLevel), ("$at", Stamp.Store(now)));
+        Ledger(c, tx, p.Id, now, "start", p.Gold, p.Gold);
+    }
+
+    /// <summary>Adds <paramref name="delta"/> (negative to spend) to the player's gold, recording why.</summary>
+    public static void ChangeGold(SqliteConnection c, SqliteTransaction tx, PlayerRecord p, long delta, string reason, DateTimeOffset now)
+    {
+        p.Gold = checked(p.Gold + delta);
+        c.Exec(tx, "UPDATE players SET gold = $g WHERE id = $id", ("$g", p.Gold), ("$id", p.Id));
+        Ledger(c, tx, p.Id, now, reason, delta, p.Gold);
+    }
+
+    public static void SetProgress(SqliteConnection c, SqliteTransaction tx, PlayerRecord p) =>
+        c.Exec(tx, "UPDATE players SET level = $l, experience = $e WHERE id = $id", ("$l", p.Level), ("$e", p.Experience), ("$id", p.Id));
+
+    public static void SetName(SqliteConnection c, SqliteTransaction tx, PlayerRecord p) =>
+        c.Exec(tx, "UPDATE players SET nickname = $n, sex = $s, named = 1 WHERE id = $id",
+            ("$n", p.NickName), ("$s", p.Sex ? 1 : 0), ("$id", p.Id));
+
+    private static void Ledger(SqliteConnection c, SqliteTransaction tx, string id, DateTimeOffset now, string reason, long delta, long balance) =>
+        c.Exec(tx, "INSERT INTO gold_ledger(player_id, at, reason, delta, balance) VALUES($id, $at, $r, $d, $b)",
+            ("$id", id), ("$at", Stamp.Store(now)), ("$r", reason), ("$d", delta), ("$b", balance));
+
+    private static PlayerRecord Map(SqliteDataReader r) => new()
+    {
+        Id = r.GetString(0),
+        SubId = r.GetString(1),
+        Account = r.GetString(2),
+        NickName = r.GetString(3),
+        Sex = r.GetInt64(4) != 0,
+        Named = r.GetInt64(5) != 0,
+        Level = r.GetInt32(6),
+        Experience = r.GetDouble(7),
+        Gold = r.GetInt64(8),
+        RedDolla = r.GetInt32(9),
+        StorageCart = r.GetInt32(10),
+        Inventory = r.GetInt32(11),
+        HomeLevel = r.GetInt32(12),
+        CarHouseLevel = r.GetInt32(13),
+    };
+}

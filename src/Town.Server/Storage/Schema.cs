@@ -1,0 +1,115 @@
+namespace Town.Server.Storage;
+
+/// <summary>The tables. Every time stamp is ISO-8601 UTC text; gold is an integer.</summary>
+internal static class Schema
+{
+    public static readonly string[] Statements =
+    [
+        """
+        CREATE TABLE IF NOT EXISTS accounts(
+            name TEXT PRIMARY KEY,
+            player_id TEXT NOT NULL UNIQUE)
+        """,
+        """
+        CREATE TABLE IF NOT EXISTS players(
+            id TEXT PRIMARY KEY,
+            sub_id TEXT NOT NULL,
+            account TEXT NOT NULL,
+            nickname TEXT NOT NULL DEFAULT '',
+            sex INTEGER NOT NULL DEFAULT 0,
+            named INTEGER NOT NULL DEFAULT 0,
+            level INTEGER NOT NULL,
+            experience REAL NOT NULL,
+            gold INTEGER NOT NULL,
+            red_dolla INTEGER NOT NULL,
+            storage_cart INTEGER NOT NULL,
+            inventory INTEGER NOT NULL,
+            home_level INTEGER NOT NULL,
+            car_house_level INTEGER NOT NULL,
+            created_at TEXT NOT NULL)
+        """,
+        """
+        CREATE TABLE IF NOT EXISTS sessions(
+            player_id TEXT PRIMARY KEY,
+            token_hash TEXT NOT NULL,
+            created_at TEXT NOT NULL)
+        """,
+        """
+        CREATE TABLE IF NOT EXISTS barriers(
+            player_id TEXT NOT NULL,
+            quarter TEXT NOT NULL,
+            position INTEGER NOT NULL,
+            opened INTEGER NOT NULL,
+            PRIMARY KEY(player_id, quarter, position))
+        """,
+        """
+        CREATE TABLE IF NOT EXISTS stalls(
+            player_id TEXT NOT NULL,
+            quarter TEXT NOT NULL,
+            position INTEGER NOT NULL,
+            lot_id TEXT NOT NULL UNIQUE,
+            kind TEXT NOT NULL,
+            price INTEGER NOT NULL,
+            income INTEGER NOT NULL,
+            experience REAL NOT NULL,
+            minutes REAL NOT NULL,
+            added_at TEXT NOT NULL,
+            PRIMARY KEY(player_id, quarter, position))
+        """,
+        """
+        CREATE TABLE IF NOT EXISTS cart_items(
+            seq INTEGER PRIMARY KEY AUTOINCREMENT,
+            id TEXT NOT NULL UNIQUE,
+            player_id TEXT NOT NULL,
+            kind TEXT NOT NULL,
+            created_at TEXT NOT NULL)
+        """,
+        "CREATE INDEX IF NOT EXISTS cart_items_player ON cart_items(player_id)",
+        """
+        CREATE TABLE IF NOT EXISTS wardrobe(
+            seq INTEGER PRIMARY KEY AUTOINCREMENT,
+            idg TEXT NOT NULL UNIQUE,
+            player_id TEXT NOT NULL,
+            code TEXT NOT NULL,
+            worn_slot TEXT)
+        """,
+        "CREATE INDEX IF NOT EXISTS wardrobe_player ON wardrobe(player_id)",
+        """
+        CREATE TABLE IF NOT EXISTS vehicles(
+            seq INTEGER PRIMARY KEY AUTOINCREMENT,
+            idg TEXT NOT NULL UNIQUE,
+            player_id TEXT NOT NULL,
+            model TEXT NOT NULL,
+            in_use INTEGER NOT NULL)
+        """,
+        "CREATE INDEX IF NOT EXISTS vehicles_player ON vehicles(player_id)",
+        """
+        CREATE TABLE IF NOT EXISTS harvests(
+            player_id TEXT NOT NULL,
+            quarter TEXT NOT NULL,
+            position INTEGER NOT NULL,
+            at TEXT NOT NULL,
+            PRIMARY KEY(player_id, quarter, position))
+        """,
+        """
+        CREATE TABLE IF NOT EXISTS drops(
+            seq INTEGER PRIMARY KEY AUTOINCREMENT,
+            player_id TEXT NOT NULL,
+            code TEXT NOT NULL,
+            quarter TEXT NOT NULL,
+            position INTEGER NOT NULL,
+            at TEXT NOT NULL)
+        """,
+        "CREATE INDEX IF NOT EXISTS drops_player ON drops(player_id)",
+        """
+        CREATE TABLE IF NOT EXISTS gold_ledger(
+            seq INTEGER PRIMARY KEY AUTOINCREMENT,
+            player_id TEXT NOT NULL,
+            at TEXT NOT NULL,
+            reason TEXT NOT NULL,
+            delta INTEGER NOT NULL,
+            balance INTEGER NOT NULL)
+        """,
+        "CREATE INDEX IF NOT EXISTS gold_ledger_player ON gold_ledger(player_id)",
+    ];
+}

@@ -1,0 +1,38 @@
+using Microsoft.Data.Sqlite;
+
+namespace Town.Server.Storage;
+
+/// <summary>The goods on a player's stalls.</summary>
+internal static class StallRows
+{
+    public static List<StallLot> Load(SqliteConnection c, SqliteTransaction tx, string playerId) =>
+        c.Query(tx, "SELECT quarter, position, lot_id, kind, price, income, experience, minutes, added_at FROM stalls WHERE player_id = $id ORDER BY added_at, lot_id",
+            r => new StallLot
+            {
+                Quarter = r.GetString(0),
+                Position = r.GetInt32(1),
+                LotId = r.GetString(2),
+                Kind = r.GetString(3),
+                Price = r.GetInt64(4),
+                Income = r.GetInt64(5),
+                Experience = r.GetDouble(6),
+                Minutes = r.GetDouble(7),
+                AddedAt = Stamp.Read(r.GetString(8)),
+            }, ("$id", playerId));
+
+    public static bool IsTaken(SqliteConnection c, SqliteTransaction tx, string playerId, string quarter, int position) =>
+        c.Scalar(tx, "SELECT 1 FROM stalls WHERE player_id = $id AND quarter = $q AND position = $p",
+            ("$id", playerId), ("$q", quarter), ("$p", position)) != null;
+
+    public static void Insert(SqliteConnection c, SqliteTransaction tx, string playerId, StallLot lot) =>
+        c.Exec(tx, "INSERT INTO stalls(player_id, quarter, position, lot_id, kind, price, income, experience, minutes, added_at) " +
+                   "VALUES($id, $q, $p, $lot, $k, $price, $inc, $exp, $min, $at)",
+            ("$id", playerId), ("$q", lot.Quarter), ("$p", lot.Position), ("$lot", lot.LotId), ("$k", lot.Kind),
+            ("$price", lot.Price), ("$inc", lot.Income), ("$exp", lot.Experience), ("$min", lot.Minutes), ("$at", Stamp.Store(lot.AddedAt)));
+
+    public static StallLot? At(SqliteConnection c, SqliteTransaction tx, string playerId, string quarter, int position) =>
+        Load(c, tx, playerId).FirstOrDefault(l => l.Quarter == quarter && l.Position == position);
+
+    public static bool Delete(SqliteConnection c, SqliteTransaction tx, string playerId, string lotId) =>
+        c.Exec(tx, "DELETE FROM stalls WHERE player_id = $id AND lot_id = $lot", ("$id", playerId), ("$lot", lotId)) == 1;
+}

@@ -1,0 +1,84 @@
+using Microsoft.Data.Sqlite;
+
+namespace Town.Server.Storage;
+
+/// <summary>
+/// The server's SQLite file. Reads run concurrently (WAL); writes go one at a time through an
+/// in-process gate, so concurrent players queue here instead of spinning on SQLite's busy lock.
+/// </summary>
+internal sealed class TownDatabase : IDisposable
+{
+    public const string FileName = "town.db";
+    private readonly string _connectionString;
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
+
+    public TownDatabase(string dataDirectory)
+    {
+        Path = System.IO.Path.Combine(dataDirectory, FileName);
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = Path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+        }.ToString();
+    }
+
+    public string Path { get; }
+
+    public void CreateSchema()
+    {
+        using var connection = Open();
+        using (var wal = connection.CreateCommand())
+        {
+            wal.CommandText = "PRAGMA journal_mode=WAL;";
+            wal.ExecuteNonQuery();
+        }
+        using var tx = connection.BeginTransaction();
+        foreach (var statement in Schema.Statements) connection.Exec(tx, statement);
+        tx.Commit();
+    }
+
+    /// <summary>Runs <paramref name="work"/> in one write transaction; it commits only if work returns normally.</summary>
+    public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken cancel = default)
+    {
+        await _writeGate.WaitAsync(cancel).ConfigureAwait(false);
+        try
+        {
+            using var connection = Open();
+            using var tx = connection.BeginTransaction(deferred: false);
+            var result = work(connection, tx);
+            tx.Commit();
+            return result;
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
+    }
+
+    /// <summary>Runs <paramref name="work"/> in one read transaction, so it sees one consistent state.</summary>
+    public T Read<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    {
+        using var connection = Open();
+        using var tx = connection.BeginTransaction(deferred: true);
+        var result = work(connection, tx);
+        tx.Commit();
+        return result;
+    }
+
+    private SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        using var pragmas = connection.CreateCommand();
+        pragmas.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000;";
+        pragmas.ExecuteNonQuery();
+        return connection;
+    }
+
+    public void Dispose()
+    {
+        _writeGate.Dispose();
+        SqliteConnection.ClearAllPools();
+    }
+}

@@ -1,0 +1,6 @@
+namespace Town.Server.Wire;
+
+internal sealed class DataConfig
+{
+    public Config Data { get; set; } = new();
+}

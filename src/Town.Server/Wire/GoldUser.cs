@@ -1,0 +1,7 @@
+namespace Town.Server.Wire;
+
+internal sealed class GoldUser
+{
+    public string kind { get; set; } = "";
+    public string gold { get; set; } = "";
+}

@@ -1,0 +1,7 @@
+namespace Town.Server.Wire;
+
+internal sealed class LoadingBarriers
+{
+    public DataBarriers Data { get; set; } = new();
+    public List<SingleTown> BaseBarriers { get; set; } = [];
+}

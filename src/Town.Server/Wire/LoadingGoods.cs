@@ -1,0 +1,6 @@
+namespace Town.Server.Wire;
+
+internal sealed class LoadingGoods
+{
+    public DataGoods Data { get; set; } = new();
+}

@@ -1,0 +1,7 @@
+namespace Town.Server.Wire;
+
+internal sealed class ResponseAddClother
+{
+    public string kind { get; set; } = "";
+    public Clother data { get; set; } = new();
+}

@@ -1,0 +1,6 @@
+namespace Town.Server.Wire;
+
+internal sealed class UserResponse
+{
+    public UserModel Data { get; set; } = new();
+}

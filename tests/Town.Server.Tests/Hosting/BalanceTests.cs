@@ -1,0 +1,24 @@
+using Town.Server.Balance;
+
+namespace Town.Server.Tests.Hosting;
+
+public sealed class BalanceTests
+{
+    [Fact]
+    public void The_quick_profile_sells_the_fastest_goods_in_under_30_seconds_and_default_is_slower()
+    {
+        var quick = GameBalance.Load("quick", out var e1)!;
+        var normal = GameBalance.Load("default", out var e2)!;
+        Assert.Equal("", e1 + e2);
+        Assert.True(quick.Goods.Min(g => quick.SellingMinutes(g)) * 60 < 30);
+        Assert.True(normal.Goods.Min(g => normal.SellingMinutes(g)) > quick.Goods.Min(g => quick.SellingMinutes(g)));
+    }
+
+    [Fact]
+    public void Experience_needed_grows_with_every_level()
+    {
+        var balance = GameBalance.Load("default", out _)!;
+        var needs = Enumerable.Range(1, 30).Select(balance.NextExperience).ToList();
+        Assert.All(needs.Zip(needs.Skip(1)), pair => Assert.True(pair.Second > pair.First));
+    }
+}

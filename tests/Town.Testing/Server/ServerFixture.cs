@@ -1,0 +1,199 @@
+using System.Net.Security;
+using System.Net.WebSockets;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Town.Server;
+
+namespace Town.Testing.Server;
+
+/// <summary>
+/// The real Town server on free loopback ports with a temporary data directory and a manual clock.
+/// Its HTTP clients trust exactly the server's own certificate (custom root trust, no revocation
+/// check); validation is never turned off.
+/// </summary>
+public sealed class ServerFixture : IAsyncDisposable
+{
+    private readonly bool _ownsDirectory;
+    private readonly List<IDisposable> _owned = [];
+
+    private ServerFixture(TownServerHost host, TownServerOptions options, ManualServerClock clock, CapturedLogs logs, bool ownsDirectory)
+    {
+        Host = host;
+        Options = options;
+        Clock = clock;
+        Logs = logs;
+        _ownsDirectory = ownsDirectory;
+        TrustedRoot = host.LoadPublicCertificate();
+    }
+
+    public TownServerHost Host { get; private set; }
+
+    public TownServerOptions Options { get; }
+
+    public ManualServerClock Clock { get; }
+
+    public CapturedLogs Logs { get; }
+
+    public X509Certificate2 TrustedRoot { get; private set; }
+
+    public string DataDirectory => Host.DataDirectory;
+
+    public string ApiBase => $"https://127.0.0.1:{Host.ApiPort}";
+
+    public Uri GameSocketUri => new($"ws://127.0.0.1:{Host.GamePort}/game");
+
+    public Uri EventSocketUri => new($"ws://127.0.0.1:{Host.GamePort}/event");
+
+    /// <summary>Starts a server; <paramref name="configure"/> may change the options (balance, random, version).</summary>
+    public static async Task<ServerFixture> StartAsync(string balance = "quick", Action<TownServerOptions>? configure = null, string? dataDirectory = null)
+    {
+        var clock = new ManualServerClock();
+        var logs = new CapturedLogs();
+        var options = new TownServerOptions
+        {
+            DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "town-server-" + Guid.NewGuid().ToString("N")),
+            ApiPort = 0,
+            GamePort = 0,
+            Balance = balance,
+            TimeProvider = clock,
+            LoggerFactory = logs.CreateFactory(),
+        };
+        configure?.Invoke(options);
+        var started = await TownServerHost.StartAsync(options).ConfigureAwait(false);
+        if (!started.Started) throw new InvalidOperationException("server did not start: " + started.Error);
+        return new ServerFixture(started.Server!, options, clock, logs, dataDirectory is null);
+    }
+
+    /// <summary>Stops the server and starts it again on the same data directory (new free ports).</summary>
+    public async Task RestartAsync()
+    {
+        await Host.DisposeAsync().ConfigureAwait(false);
+        var started = await TownServerHost.StartAsync(Options).ConfigureAwait(false);
+        if (!started.Started) throw new InvalidOperationException("server did not restart: " + started.Error);
+        Host = started.Server!;
+        TrustedRoot = Host.LoadPublicCertificate();
+    }
+
+    /// <summary>An HttpClient that trusts only this server's certificate.</summary>
+    public HttpClient CreateHttpClient()
+    {
+        var handler = new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false };
+        var policy = new X509ChainPolicy
+        {
+            TrustMode = X509ChainTrustMode.CustomRootTrust,
+            RevocationMode = X509RevocationMode.NoCheck,
+        };
+        policy.CustomTrustStore.Add(TrustedRoot);
+        handler.SslOptions = new SslClientAuthenticationOptions { CertificateChainPolicy = policy };
+        var client = new HttpClient(handler, disposeHandler: true) { BaseAddress = new Uri(ApiBase), Timeout = TimeSpan.FromSeconds(30) };
+        _owned.Add(client);
+        return client;
+    }
+
+    /// <summary>Signs an account in with a token from the server's own signing.</summary>
+    public async Task<SignedInPlayer> LoginAsync(string account, HttpClient? client = null)
+    {
+        client ??= CreateHttpClient();
+        var token = Host.IssueSignInToken(account) ?? throw new ArgumentException("bad account name", nameof(account));
+        using var response = await client.PostAsync("/api/LoginAndRegister/login",
+            new FormUrlEncodedContent([new("tokenFb", token)])).ConfigureAwait(false);
+        var body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+        if ((int)response.StatusCode != 200) throw new InvalidOperationException($"login answered {(int)response.StatusCode}: {body}");
+        using var doc = JsonDocument.Parse(body);
+        var data = doc.RootElement.GetProperty("Data");
+        return new SignedInPlayer(data.GetProperty("id").GetString()!, data.GetProperty("token").GetString()!,
+            data.GetProperty("isFirstCreateCharacter").GetBoolean(), body);
+    }
+
+    /// <summary>Asks for one of the loading tables as the client does ("getconfig" is a GET).</summary>
+    public async Task<(int Status, string Body)> TableAsync(HttpClient client, string name, SignedInPlayer player)
+    {
+        using var request = new HttpRequestMessage(name == "getconfig" ? HttpMethod.Get : HttpMethod.Post, "/api/loadingdata/" + name);
+        request.Headers.TryAddWithoutValidation("Token", player.Token);
+        request.Headers.TryAddWithoutValidation("ID", player.Id);
+        if (name != "getconfig") request.Content = new FormUrlEncodedContent([new("ID", player.Id)]);
+        using var response = await client.SendAsync(request).ConfigureAwait(false);
+        return ((int)response.StatusCode, await response.Content.ReadAsStringAsync().ConfigureAwait(false));
+    }
+
+    public Task<ClientWebSocket> ConnectGameAsync() => ConnectAsync(GameSocketUri);
+
+    public Task<ClientWebSocket> ConnectEventAsync() => ConnectAsync(EventSocketUri);
+
+    private static async Task<ClientWebSocket> ConnectAsync(Uri uri)
+    {
+        var socket = new ClientWebSocket();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        await socket.ConnectAsync(uri, limit.Token).ConfigureAwait(false);
+        return socket;
+    }
+
+    /// <summary>Sends one command the way the client does: ASCII bytes in one binary message.</summary>
+    public static Task SendAsync(ClientWebSocket socket, string text) =>
+        socket.SendAsync(Encoding.ASCII.GetBytes(text), WebSocketMessageType.Binary, true, CancellationToken.None);
+
+    /// <summary>The next message's text, or null when the socket closed or nothing came within the limit.</summary>
+    public static async Task<string?> ReceiveAsync(ClientWebSocket socket, TimeSpan? limit = null)
+    {
+        using var cancel = new CancellationTokenSource(limit ?? TimeSpan.FromSeconds(10));
+        var buffer = new byte[1 << 17];
+        var used = 0;
+        try
+        {
+            while (true)
+            {
+                var result = await socket.ReceiveAsync(buffer.AsMemory(used), cancel.Token).ConfigureAwait(false);
+                if (result.MessageType == WebSocketMessageType.Close) return null;
+                used += result.Count;
+                if (result.EndOfMessage) return Encoding.UTF8.GetString(buffer, 0, used);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            return null;
+        }
+        catch (WebSocketException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Opens the server's database read-only, to check what a rule stored.</summary>
+    public SqliteConnection OpenDatabase()
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Host.DatabasePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        connection.Open();
+        return connection;
+    }
+
+    public object? Scalar(string sql, params (string Name, object Value)[] parameters)
+    {
+        using var connection = OpenDatabase();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value);
+        return command.ExecuteScalar();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var d in _owned) d.Dispose();
+        await Host.DisposeAsync().ConfigureAwait(false);
+        TrustedRoot.Dispose();
+        if (_ownsDirectory)
+        {
+            try
+            {
+                Directory.Delete(Options.DataDirectory, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+}
