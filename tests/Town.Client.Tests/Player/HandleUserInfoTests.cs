@@ -28,11 +28,11 @@ public sealed class HandleUserInfoTests : IDisposable, ILevelUpSound, ILevelUpEf
 
     public void Dispose() => _scope.Dispose();
 
-    public void PlayLevelUp() => _calls.Add("sound");
+    void ILevelUpSound.PlayLevelUp() => _calls.Add("sound");
 
-    public void PlayAnimationWhenLevelUp() => _calls.Add("effect");
+    void ILevelUpEffect.PlayAnimationWhenLevelUp() => _calls.Add("effect");
 
-    public void SetAcctiveBtnRanked() => _calls.Add("ranked");
+    void IRankedButton.SetAcctiveBtnRanked() => _calls.Add("ranked");
 
     [Fact]
     public void The_panel_is_filled_from_the_store()

@@ -42,10 +42,10 @@ public sealed class EventGameTests : IDisposable
     [InlineData("UserUpdateGaraErr", "Không thể nâng cấp!", 3)]
     [InlineData("UserUpdateGaraCompleteErr", "Không thể nâng cấp!", 3)]
     [InlineData("UserUpdateQuarterCompleteErr", "Không thể nâng cấp!", 3)]
-    public void A_refusal_shows_its_blue_notice_in_a_later_frame_for_its_seconds(string kind, string text, double seconds)
+    public async Task A_refusal_shows_its_blue_notice_in_a_later_frame_for_its_seconds(string kind, string text, double seconds)
     {
-        var raised = Task.Run(() => WebSocketMain.Instance.eventWsMain.Invoke(kind, $"{{\"kind\":\"{kind}\"}}"));
-        raised.Wait();
+        var main = WebSocketMain.Instance.eventWsMain;
+        await Task.Run(() => main.Invoke(kind, $"{{\"kind\":\"{kind}\"}}"));
         Assert.Null(Toast.Shown());
 
         _game.MainThread.Drain();
