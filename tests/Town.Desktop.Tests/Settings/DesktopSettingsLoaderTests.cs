@@ -1,0 +1,84 @@
+using System.Collections;
+using Microsoft.Extensions.Logging;
+
+namespace Town.Desktop.Tests;
+
+public sealed class DesktopSettingsLoaderTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "town-settings-" + Guid.NewGuid().ToString("N")[..8]);
+
+    public DesktopSettingsLoaderTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private DesktopOptions Load(string[] args, IDictionary? env = null, string? json = null)
+    {
+        if (json is not null) File.WriteAllText(Path.Combine(_folder, "appsettings.json"), json);
+        var options = DesktopSettingsLoader.Load(args, env ?? new Hashtable(), _folder, out var error);
+        Assert.True(options is not null, error);
+        return options;
+    }
+
+    [Fact]
+    public void Command_line_overrides_environment_which_overrides_the_settings_file()
+    {
+        var json = """{ "Account": "from-file", "Balance": "quick", "ApiPort": 4000, "GamePort": 4001, "LogLevel": "Warning" }""";
+        var env = new Hashtable { ["TOWN_ACCOUNT"] = "from-env", ["TOWN_API_PORT"] = "5000", ["TOWN_DATA_DIR"] = "/tmp/town-env" };
+        var o = Load(["--account", "from-args", "--game-port=6001"], env, json);
+
+        Assert.Equal("from-args", o.Account);
+        Assert.Equal(5000, o.ApiPort);
+        Assert.Equal(6001, o.GamePort);
+        Assert.Equal("quick", o.Balance);
+        Assert.Equal("/tmp/town-env", o.DataDir);
+        Assert.Equal(LogLevel.Warning, o.LogLevel);
+        Assert.True(o.IsEmbedded);
+    }
+
+    [Fact]
+    public void Defaults_are_the_embedded_server_the_user_name_and_the_user_data_folder()
+    {
+        var o = Load([]);
+        Assert.True(o.IsEmbedded);
+        Assert.Equal("default", o.Balance);
+        Assert.Equal(Environment.UserName, o.EffectiveAccount);
+        Assert.EndsWith(Path.DirectorySeparatorChar + "town", o.EffectiveDataDir);
+        Assert.Null(o.ApiPort);
+        Assert.Equal(LogLevel.Information, o.LogLevel);
+    }
+
+    [Fact]
+    public void A_remote_host_takes_its_token()
+    {
+        var o = Load(["--host", "game.example", "--token", "abc.def"]);
+        Assert.False(o.IsEmbedded);
+        Assert.Equal("game.example", o.Host);
+        Assert.Equal("abc.def", o.Token);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--api-port", "70000" }, "--api-port must be a port number")]
+    [InlineData(new[] { "--cafe-port", "x" }, "--cafe-port must be a port number")]
+    [InlineData(new[] { "--bogus", "1" }, "Unknown option --bogus")]
+    [InlineData(new[] { "--account" }, "--account needs a value")]
+    [InlineData(new[] { "--account", "--balance", "quick" }, "--account needs a value")]
+    [InlineData(new[] { "stray" }, "Unexpected argument")]
+    [InlineData(new[] { "--host", "game.example" }, "--host needs --token")]
+    [InlineData(new[] { "--log-level", "Loud" }, "--log-level must be one of")]
+    public void Bad_settings_are_one_clear_line(string[] args, string expected)
+    {
+        var options = DesktopSettingsLoader.Load(args, new Hashtable(), _folder, out var error);
+        Assert.Null(options);
+        Assert.NotNull(error);
+        Assert.Contains(expected, error);
+        Assert.DoesNotContain('\n', error);
+    }
+
+    [Fact]
+    public void A_broken_settings_file_is_an_error_not_a_crash()
+    {
+        File.WriteAllText(Path.Combine(_folder, "appsettings.json"), "{ not json");
+        Assert.Null(DesktopSettingsLoader.Load([], new Hashtable(), _folder, out var error));
+        Assert.StartsWith("The settings could not be read", error);
+    }
+}
