@@ -13,7 +13,7 @@ public sealed class FontLibrary : IDisposable
     private static readonly int[] Sizes = [16, 24, 32, 48, 64, 96, 128];
     private readonly string _regularFile;
     private readonly string _boldFile;
-    private readonly Dictionary<(bool Bold, int Size), Font> _fonts = new();
+    private readonly Dictionary<(bool Bold, int Size), Raylib_cs.Font> _fonts = new();
 
     public FontLibrary(string fontsFolder)
     {
@@ -30,7 +30,7 @@ public sealed class FontLibrary : IDisposable
         return Sizes[^1];
     }
 
-    public Font Get(bool bold, float pixelSize)
+    public Raylib_cs.Font Get(bool bold, float pixelSize)
     {
         var size = BakedSizeFor(pixelSize);
         if (_fonts.TryGetValue((bold, size), out var font)) return font;
@@ -45,7 +45,7 @@ public sealed class FontLibrary : IDisposable
     public Vector2 Measure(string text, bool bold, float pixelSize) =>
         RL.MeasureTextEx(Get(bold, pixelSize), TextCodepoints.Prepare(text), pixelSize, 0);
 
-    public void Draw(string text, Vector2 topLeft, bool bold, float pixelSize, Color color) =>
+    public void Draw(string text, Vector2 topLeft, bool bold, float pixelSize, Raylib_cs.Color color) =>
         RL.DrawTextEx(Get(bold, pixelSize), TextCodepoints.Prepare(text), topLeft, pixelSize, 0, color);
 
     public void Dispose()

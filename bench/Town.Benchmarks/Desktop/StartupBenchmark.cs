@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using Town.Desktop.Tests;
+
+namespace Town.Benchmarks.Desktop;
+
+/// <summary>
+/// Starts the real desktop program several times under a private Xvfb: time from process start to the
+/// login screen's first full frame, then clicks the login button and reads resident memory once the
+/// player is loaded. Reports medians.
+/// </summary>
+public sealed class StartupBenchmark : ITownBenchmark
+{
+    public string Name => "startup";
+
+    public string Description => "desktop program: start to first login frame, and resident memory after loading (medians)";
+
+    public int Run(string[] args)
+    {
+        var runs = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 5;
+        if (XvfbServer.MissingTools() is { } missing)
+        {
+            Console.WriteLine($"startup: cannot run: {missing}");
+            return 1;
+        }
+        using var x = XvfbServer.Start();
+        var firstFrame = new List<double>();
+        var loaded = new List<double>();
+        var rss = new List<double>();
+        for (var i = 0; i < runs; i++)
+        {
+            using var home = new TempHome();
+            var clock = Stopwatch.StartNew();
+            using var app = DesktopProcess.Start(x.Display, home.Path, "--data-dir", home.DataDir, "--api-port", "0", "--game-port", "0",
+                "--casino-port", "0", "--cafe-port", "0", "--radio-port", "0", "--radio5-port", "0");
+            if (app.WaitForLine(DesktopMarkers.LoginScreenShown, TimeSpan.FromSeconds(60)) is null)
+            {
+                Console.WriteLine("startup: the login screen never showed:\n" + app.Output);
+                return 1;
+            }
+            firstFrame.Add(clock.Elapsed.TotalMilliseconds);
+
+            var window = XWindow.Find(x.Display, "Town", TimeSpan.FromSeconds(10));
+            if (window is null) { Console.WriteLine("startup: no window"); return 1; }
+            var (bx, by) = LoginScreenLayout.LoginButton(window.Geometry());
+            window.Click(bx, by);
+            if (app.WaitForLine(DesktopMarkers.LoadingFinished, TimeSpan.FromSeconds(60)) is null)
+            {
+                Console.WriteLine("startup: loading did not finish:\n" + app.Output);
+                return 1;
+            }
+            loaded.Add(clock.Elapsed.TotalMilliseconds);
+            rss.Add(ResidentMegabytes(app.Id));
+            WindowCloser.RequestClose(x.Display, window.Id);
+            app.WaitForExit(TimeSpan.FromSeconds(20));
+            Console.WriteLine($"  run {i + 1}: first frame {firstFrame[^1]:0} ms, loaded {loaded[^1]:0} ms, RSS {rss[^1]:0.0} MiB");
+        }
+        Console.WriteLine($"startup: first login frame median {Median(firstFrame):0} ms; start to player loaded median {Median(loaded):0} ms; resident memory after loading median {Median(rss):0.0} MiB ({runs} starts)");
+        return 0;
+    }
+
+    private static double ResidentMegabytes(int pid)
+    {
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0;
+        return double.NaN;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+}

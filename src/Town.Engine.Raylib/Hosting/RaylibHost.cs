@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Numerics;
+
+namespace Town.Engine.Raylib;
+
+/// <summary>
+/// Runs a game in the window: each frame it feeds input, runs the game's frame, draws the world and the
+/// canvas and a status line when there is one. Minimising pauses the game and restoring resumes it; F11
+/// toggles full screen. Main thread only.
+/// </summary>
+public sealed class RaylibHost
+{
+    private readonly Game _game;
+    private readonly DesktopWindow _window;
+    private readonly RaylibRenderer _renderer;
+    private readonly SpriteTextureCache _sprites;
+    private readonly FontLibrary _fonts;
+    private readonly QualityGovernor _quality;
+    private readonly RaylibInput _input = new();
+    private readonly MinimizeWatcher _minimize = new();
+    private readonly QuickClickWatcher? _quickClicks;
+
+    public RaylibHost(Game game, DesktopWindow window, SpriteTextureCache sprites, FontLibrary fonts, QualityGovernor quality, QuickClickWatcher? quickClicks)
+    {
+        _game = game;
+        _window = window;
+        _sprites = sprites;
+        _fonts = fonts;
+        _quality = quality;
+        _quickClicks = quickClicks;
+        _renderer = new RaylibRenderer(sprites, fonts);
+        _minimize.Minimized += game.Pause;
+        _minimize.Restored += game.Resume;
+    }
+
+    /// <summary>A one-line message drawn over the game (a server that could not start), or null.</summary>
+    public string? StatusLine { get; set; }
+
+    /// <summary>Runs after each frame has been shown, with the frame's number from 1.</summary>
+    public event Action<long>? FrameShown;
+
+    public long Frames { get; private set; }
+
+    /// <summary>Runs frames until the window is closed or <paramref name="keepRunning"/> says no.</summary>
+    public void Run(Func<bool> keepRunning)
+    {
+        var work = new Stopwatch();
+        var last = RL.GetTime();
+        while (!_window.CloseRequested && keepRunning())
+        {
+            work.Restart();
+            _minimize.Observe(_window.IsMinimized);
+            _game.Screen.SetSize(_window.Width, _window.Height);
+
+            RL.BeginDrawing();
+            if (!_game.IsPaused)
+            {
+                _input.Poll(_game.Input, _quickClicks);
+                if (_input.FullScreenRequested) _window.ToggleFullScreen();
+                using (_game.MakeCurrent()) _game.Tick();
+                _sprites.SetQuality(_quality.Current);
+                _renderer.Draw(_game.Rendering.BuildFrame(), _window.Width, _window.Height);
+            }
+            DrawStatusLine();
+            var worked = work.Elapsed.TotalSeconds;
+            RL.EndDrawing();
+
+            var now = RL.GetTime();
+            if (!_game.IsPaused) _quality.Observe(now - last, worked);
+            last = now;
+            Frames++;
+            FrameShown?.Invoke(Frames);
+        }
+    }
+
+    private void DrawStatusLine()
+    {
+        if (StatusLine is not { Length: > 0 } line) return;
+        var size = MathF.Max(18, _window.Height / 32f);
+        var measured = _fonts.Measure(line, false, size);
+        var pad = size * 0.4f;
+        var y = _window.Height - measured.Y - 2 * pad;
+        RL.DrawRectangle(0, (int)y, _window.Width, (int)(measured.Y + 2 * pad), new Raylib_cs.Color(140, 20, 20, 230));
+        _fonts.Draw(line, new Vector2(MathF.Max(pad, (_window.Width - measured.X) / 2), y + pad), false, size, Raylib_cs.Color.White);
+    }
+}
