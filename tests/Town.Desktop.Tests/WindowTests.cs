@@ -12,7 +12,7 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>
     public void Opens_a_1600_by_800_window_titled_Town_and_quits_cleanly_when_closed()
     {
         using var home = new TempHome();
-        using var app = DesktopProcess.Start(_x.Display, home.Path, "--data-dir", home.DataDir);
+        using var app = DesktopProcess.Start(_x.Display, home.Path, FreePorts.Args(home.DataDir));
 
         var window = XWindow.Find(_x.Display, "Town", StartTimeout, () => !app.HasExited);
         Assert.True(window is not null, "no window titled Town appeared:\n" + app.Output);
@@ -20,8 +20,42 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>
         var (_, _, width, height) = window.Geometry();
         Assert.Equal((1600, 800), (width, height));
 
+        Assert.NotNull(app.WaitForLine("Embedded server on 127.0.0.1", StartTimeout));
+
         WindowCloser.RequestClose(_x.Display, window.Id);
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), "the program did not quit after its window was closed:\n" + app.Output);
+        Assert.Equal(0, app.ExitCode);
+        Assert.Contains(app.Lines, l => l.Contains(DesktopMarkers.ServerStopped));
+    }
+
+    [WindowFact]
+    public void A_taken_port_is_one_line_in_the_window_and_the_log()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        using var home = new TempHome();
+        using var app = DesktopProcess.Start(_x.Display, home.Path, [.. FreePorts.Args(home.DataDir), "--api-port", port.ToString()]);
+
+        var window = XWindow.Find(_x.Display, "Town", StartTimeout, () => !app.HasExited);
+        Assert.True(window is not null, "no window titled Town appeared:\n" + app.Output);
+        var line = app.WaitForLine($"port {port} is already in use", StartTimeout);
+        Assert.True(line is not null, "no error line about the taken port:\n" + app.Output);
+        Assert.Single(app.Lines, l => l.Contains("already in use"));
+        Assert.DoesNotContain(app.Lines, l => l.Contains("   at ")); // no stack trace
+
+        Thread.Sleep(300); // let a frame with the message reach the screen
+        var (wx, wy, ww, wh) = window.Geometry();
+        var shot = ScreenImage.Capture(_x.Display).Crop(wx, wy, ww, wh);
+        shot.Save("port-taken");
+        // The message band along the bottom: dark red with white text on it.
+        var band = shot.Count(0, wh - 40, ww, 30, c => c >> 16 is > 90 and < 200 && (c >> 8 & 0xFF) < 60);
+        var text = shot.Count(0, wh - 40, ww, 30, c => (c >> 16) > 200 && (c >> 8 & 0xFF) > 200 && (c & 0xFF) > 200);
+        Assert.True(band > ww * 10, $"no message band at the bottom ({band} red pixels)");
+        Assert.True(text > 200, $"no text in the message band ({text} white pixels)");
+
+        WindowCloser.RequestClose(_x.Display, window.Id);
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), app.Output);
         Assert.Equal(0, app.ExitCode);
     }
 }

@@ -30,6 +30,20 @@ public sealed class DesktopApp
             return 1;
         }
 
+        // The server starts while the window opens.
+        var server = _options.IsEmbedded ? EmbeddedServer.Start(_options, _loggers) : null;
+        try
+        {
+            return RunWindow(assets, server);
+        }
+        finally
+        {
+            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private int RunWindow(string assets, EmbeddedServer? server)
+    {
         using var window = new DesktopWindow();
         if (!window.Open(out var windowError))
         {
@@ -42,12 +56,32 @@ public sealed class DesktopApp
         audio.Open();
 
         var first = true;
+        var serverReported = false;
+        string? status = null;
         while (!window.CloseRequested)
         {
             if (RL.IsKeyPressed(KeyboardKey.F11)) window.ToggleFullScreen();
             RL.BeginDrawing();
             RL.ClearBackground(new Color(250, 214, 140, 255));
             fonts.Draw("Town", new System.Numerics.Vector2(40, 40), true, 64, new Color(120, 40, 20, 255));
+            if (!serverReported && server is { IsDone: true })
+            {
+                serverReported = true;
+                if (server.Error is { } e)
+                {
+                    status = e;
+                    _log.LogError("{Error}", e);
+                }
+                else if (server.Server is { } s)
+                {
+                    _log.LogInformation("Embedded server on {Address}: API port {Api}, game port {Game}", s.Address, s.ApiPort, s.GamePort);
+                }
+            }
+            if (status is not null)
+            {
+                RL.DrawRectangle(0, window.Height - 50, window.Width, 50, new Color(140, 20, 20, 230));
+                fonts.Draw(status, new System.Numerics.Vector2(20, window.Height - 42), false, 28, Color.White);
+            }
             RL.EndDrawing();
             if (first)
             {
