@@ -7,6 +7,7 @@ using Town.Client.Net;
 using Town.Client.Platform;
 using Town.Engine;
 using Town.Testing.Fixtures;
+using Town.Testing.Server;
 
 namespace Town.Benchmarks.Loading;
 
@@ -29,9 +30,10 @@ public sealed class LoadingBenchmark : ITownBenchmark
 
     private static async Task<int> RunAsync(int runs)
     {
-        await using var server = await ScriptedHttpsServer.StartAsync();
-        server.OnAll(LoadingReplies.All(ClientVersionText()));
-        var target = new LoadingTarget("scripted fixture server", server.Host, server.Port, server.TrustedRoot, () => "bench-token");
+        // The real server, in process, on free loopback ports with a temporary data directory.
+        await using var server = await ServerFixture.StartAsync(balance: "default");
+        var target = new LoadingTarget("the local server", "127.0.0.1", server.Host.ApiPort, server.TrustedRoot,
+            () => server.Host.IssueSignInToken("bench") ?? throw new InvalidOperationException("no token"));
         return Measure(target, runs);
     }
 
@@ -40,7 +42,6 @@ public sealed class LoadingBenchmark : ITownBenchmark
         using var https = new HttpsClient(target.TrustedRoot);
         using var plain = PlainClient(target.TrustedRoot);
         var token = target.IssueToken();
-        var login = LoginOnce(plain, target, token);
 
         const int warmup = 5;
         var game = new List<double>();
@@ -48,8 +49,9 @@ public sealed class LoadingBenchmark : ITownBenchmark
         for (var i = 0; i < warmup + runs; i++)
         {
             // Interleave the two so both see the same machine state.
-            var g = LoadOnce(https, target, token);
-            var b = PlainTables(plain, target, login.Id, login.Token);
+            // Each login starts a new session: the plain requests use the one the game's load just made.
+            var (g, id, session) = LoadOnce(https, target, token);
+            var b = PlainTables(plain, target, id, session);
             if (i < warmup) continue;
             game.Add(g);
             baseline.Add(b);
@@ -63,7 +65,7 @@ public sealed class LoadingBenchmark : ITownBenchmark
         return 0;
     }
 
-    private static double LoadOnce(HttpsClient https, LoadingTarget target, string token)
+    private static (double Ms, string Id, string Token) LoadOnce(HttpsClient https, LoadingTarget target, string token)
     {
         var game = new Game(new ManualClock());
         using var scope = game.MakeCurrent();
@@ -89,17 +91,9 @@ public sealed class LoadingBenchmark : ITownBenchmark
             if (screen.Failed) throw new InvalidOperationException("the load failed");
             if (spins > 2_000_000_000) throw new TimeoutException("the load did not end");
         }
-        return watch.Elapsed.TotalMilliseconds;
-    }
-
-    private static (string Id, string Token) LoginOnce(HttpClient plain, LoadingTarget target, string token)
-    {
-        using var form = new FormUrlEncodedContent([new("tokenFb", token)]);
-        using var reply = plain.PostAsync(Api(target) + LoginFacebook.PathLogin, form).GetAwaiter().GetResult();
-        var body = reply.Content.ReadAsStringAsync().GetAwaiter().GetResult();
-        if (!WireJson.TryDecode<UserResponse>(body, out var user, out _) || user.Data?.id is null || user.Data.token is null)
-            throw new InvalidOperationException($"login failed with status {(int)reply.StatusCode}");
-        return (user.Data.id, user.Data.token);
+        var ms = watch.Elapsed.TotalMilliseconds;
+        var data = DataCenter.Instance.UserResponse!.Data!;
+        return (ms, data.id!, data.token!);
     }
 
     private static double PlainTables(HttpClient plain, LoadingTarget target, string id, string token)
@@ -131,9 +125,6 @@ public sealed class LoadingBenchmark : ITownBenchmark
     }
 
     private static string Api(LoadingTarget target) => $"https://{target.Host}:{target.ApiPort}";
-
-    private static string ClientVersionText() =>
-        typeof(NetworkApi).Assembly.GetName().Version?.ToString(3) ?? "0.1.0";
 
     private static double Median(List<double> values)
     {
