@@ -1,16 +1,35 @@
 namespace Town.Engine;
 
 /// <summary>
-/// One whole game: clock, loop, main-thread queue, single instances and per-game values. The current
-/// game is ambient and flows to the threads and tasks started from it.
+/// One whole game: clock, loop, main-thread queue, single instances and per-game values, the object tree,
+/// resources, input, rendering, physics, UI and platform services. The current game is ambient and flows
+/// to the threads and tasks started from it.
 /// </summary>
 public partial class Game
 {
     private static readonly AsyncLocal<Game?> s_current = new();
+    private long _creationCounter;
 
-    public Game(IClock? clock = null)
+    public Game(IClock? clock = null, GameOptions? options = null)
     {
         Clock = clock ?? new SystemClock();
+        options ??= new GameOptions();
+        Log = options.Log ?? new ConsoleGameLog();
+        Time = new GameTime();
+        Objects = new ObjectTree(this);
+        Routines = new RoutineScheduler(this);
+        Input = new TouchInput(this);
+        Types = new ComponentTypes();
+        foreach (var a in options.Assemblies) Types.AddAssembly(a);
+        Resources = new ResourceStore(this, options.AssetsRoot);
+        Scenes = new SceneManager(this);
+        Rendering = new RenderSystem(this);
+        Physics = new PhysicsWorld(this);
+        UI = new UiSystem(this);
+        Animation = new AnimationSystem(this);
+        Tweens = new TweenRunner(this);
+        Services = new PlatformServices();
+        _lastTick = Clock.Now;
     }
 
     public IClock Clock { get; }
@@ -20,6 +39,39 @@ public partial class Game
     public InstanceRegistry Instances { get; } = new();
 
     public GameValues Values { get; } = new();
+
+    public IGameLog Log { get; set; }
+
+    public GameTime Time { get; }
+
+    public TouchInput Input { get; }
+
+    public ScreenInfo Screen { get; } = new();
+
+    public ComponentTypes Types { get; }
+
+    public ResourceStore Resources { get; }
+
+    public SceneManager Scenes { get; }
+
+    public RenderSystem Rendering { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public UiSystem UI { get; }
+
+    public AnimationSystem Animation { get; }
+
+    public TweenRunner Tweens { get; }
+
+    /// <summary>Audio, radio, stored settings and application services; headless recorders until a backend sets real ones.</summary>
+    public PlatformServices Services { get; }
+
+    internal ObjectTree Objects { get; }
+
+    internal RoutineScheduler Routines { get; }
+
+    internal long NextCreationIndex() => ++_creationCounter;
 
     /// <summary>The game of the calling code. Throws when none is current.</summary>
     public static Game Current => s_current.Value ?? throw new InvalidOperationException("No game is current on this thread.");

@@ -1,0 +1,9 @@
+namespace Town.Engine;
+
+public enum GameLogLevel
+{
+    Debug,
+    Information,
+    Warning,
+    Error,
+}

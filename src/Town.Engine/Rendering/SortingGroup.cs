@@ -1,0 +1,7 @@
+namespace Town.Engine;
+
+/// <summary>Draws everything below its object as one unit at its own sorting order; inside, the members keep their own orders.</summary>
+public class SortingGroup : Behaviour
+{
+    public int SortingOrder { get; set; }
+}

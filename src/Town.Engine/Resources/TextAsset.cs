@@ -1,0 +1,17 @@
+namespace Town.Engine;
+
+/// <summary>A text resource ("Json/markettext1.json").</summary>
+public sealed class TextAsset
+{
+    public TextAsset(string path, string text)
+    {
+        Path = path;
+        Text = text;
+    }
+
+    public string Path { get; }
+
+    public string Text { get; }
+
+    public override string ToString() => Text;
+}

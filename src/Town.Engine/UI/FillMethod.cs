@@ -1,0 +1,10 @@
+namespace Town.Engine;
+
+public enum FillMethod
+{
+    /// <summary>Fills from the left.</summary>
+    Horizontal,
+
+    /// <summary>Fills from the bottom.</summary>
+    Vertical,
+}

@@ -1,0 +1,7 @@
+namespace Town.Engine;
+
+public enum FitMode
+{
+    Unconstrained,
+    PreferredSize,
+}

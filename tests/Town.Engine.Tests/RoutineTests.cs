@@ -1,0 +1,104 @@
+using Town.Testing;
+
+namespace Town.Engine.Tests;
+
+public class RoutineTests
+{
+    [Fact]
+    public void A_countdown_from_300_shows_299_at_once_and_one_less_each_second()
+    {
+        using var h = GameHarness.StartEmpty();
+        var c = new GameObject("c").AddComponent<Counter>();
+        c.start = 300;
+        h.Step();
+        c.StartRoutine(c.Count());
+        Assert.Equal(299, c.rest);
+        h.RunSeconds(0.98);
+        Assert.Equal(299, c.rest);
+        h.RunSeconds(0.02);
+        Assert.Equal(298, c.rest);
+        h.RunSeconds(10);
+        Assert.Equal(288, c.rest);
+        h.RunSeconds(300, frameSeconds: 0.25);
+        Assert.Equal(0, c.rest);
+    }
+
+    [Fact]
+    public void Waits_for_frames_conditions_and_nested_routines()
+    {
+        using var h = GameHarness.StartEmpty();
+        var b = new GameObject("b").AddComponent<ActionBehaviour>();
+        var log = new List<string>();
+        var flag = false;
+        IEnumerable<object?> Inner()
+        {
+            log.Add("inner");
+            yield return Wait.Frame;
+            log.Add("inner done");
+        }
+        System.Collections.IEnumerator Outer()
+        {
+            log.Add($"start {h.Game.Time.FrameCount}");
+            yield return null;
+            log.Add($"frame {h.Game.Time.FrameCount}");
+            yield return Wait.Until(() => flag);
+            log.Add($"flag {h.Game.Time.FrameCount}");
+            yield return Inner().GetEnumerator();
+            log.Add($"after {h.Game.Time.FrameCount}");
+        }
+        h.Step();
+        b.StartRoutine(Outer());
+        h.Step(3);
+        flag = true;
+        h.Step(3);
+        Assert.Equal(["start 1", "frame 2", "flag 5", "inner", "inner done", "after 6"], log);
+    }
+
+    [Fact]
+    public void Actions_queued_from_many_threads_run_in_order_once_per_frame_on_the_main_thread()
+    {
+        using var h = GameHarness.StartEmpty();
+        var seen = new List<(int Thread, int Seq)>();
+        var mainThread = Environment.CurrentManagedThreadId;
+        var wrongThread = false;
+        var threads = Enumerable.Range(0, 4).Select(t => new Thread(() =>
+        {
+            for (var i = 0; i < 250; i++)
+            {
+                var seq = i;
+                h.Game.MainThread.Enqueue(() =>
+                {
+                    wrongThread |= Environment.CurrentManagedThreadId != mainThread;
+                    seen.Add((t, seq));
+                });
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Assert.Empty(seen);
+        h.Step();
+        Assert.Equal(1000, seen.Count);
+        Assert.False(wrongThread);
+        foreach (var g in seen.GroupBy(s => s.Thread)) Assert.Equal(Enumerable.Range(0, 250), g.Select(x => x.Seq));
+
+        var later = 0;
+        h.Game.MainThread.Enqueue(() => h.Game.MainThread.Enqueue(() => later++));
+        h.Step();
+        Assert.Equal(0, later);
+        h.Step();
+        Assert.Equal(1, later);
+    }
+
+    [Fact]
+    public void The_current_game_flows_to_threads_and_tasks_started_from_it()
+    {
+        using var h = GameHarness.StartEmpty();
+        Game? onThread = null;
+        var t = new Thread(() => onThread = Game.CurrentOrNull);
+        t.Start();
+        t.Join();
+        var onTask = Task.Run(() => Game.CurrentOrNull).Result;
+        Assert.Same(h.Game, onThread);
+        Assert.Same(h.Game, onTask);
+    }
+}
