@@ -90,14 +90,14 @@ public class RoutineTests
     }
 
     [Fact]
-    public void The_current_game_flows_to_threads_and_tasks_started_from_it()
+    public async Task The_current_game_flows_to_threads_and_tasks_started_from_it()
     {
         using var h = GameHarness.StartEmpty();
         Game? onThread = null;
         var t = new Thread(() => onThread = Game.CurrentOrNull);
         t.Start();
         t.Join();
-        var onTask = Task.Run(() => Game.CurrentOrNull).Result;
+        var onTask = await Task.Run(() => Game.CurrentOrNull);
         Assert.Same(h.Game, onThread);
         Assert.Same(h.Game, onTask);
     }
