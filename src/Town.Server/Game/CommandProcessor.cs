@@ -1,24 +1,81 @@
 using Microsoft.Extensions.Logging;
+using Town.Server.Game.Commands;
+using Town.Server.Security;
+using Town.Server.Sockets;
 using Town.Server.Storage;
+using Town.Server.Wire;
 
 namespace Town.Server.Game;
 
-/// <summary>Runs main-socket commands, one player's at a time, each in one transaction.</summary>
+/// <summary>
+/// Runs main-socket commands. The sender's id and login token are checked before anything else; a
+/// command that fails the check gets no reply and changes nothing. Then each player's commands run
+/// one at a time, each in one transaction that is kept only when the rule accepts the command.
+/// </summary>
 internal sealed class CommandProcessor
 {
+    /// <summary>Every command kind the client sends on the main socket.</summary>
+    public static readonly IReadOnlyList<string> ProtocolKinds =
+    [
+        "UserOnline", "AddGoldAds", "UpdateGold", "UpdateLevel", "UserUpdateHome", "UserUpdateHomeComplete", "UserUpdateGara",
+        "UserUpdateGaraComplete", "SpinWheel", "UpdateInfoUser", "UserBuyGoods", "UserAddGoodsToQ", "UserHarvestGoods",
+        "UserHasClother", "UserGetClother", "BuyClother", "UseClotherPants", "UseClotherShirt", "UserDeleteClother",
+        "UserOpenBarrier", "UserUpdateQuarter", "UserUpdateQuarterComplete", "UserBuyVehicle", "UserUseVehicle", "UserSellVehicle",
+    ];
+
+    private readonly TownDatabase _db;
+    private readonly SessionRegistry _sessions;
+    private readonly GameRules _rules;
+    private readonly ILogger _log;
+    private readonly PlayerQueue _queue = new();
+    private readonly Dictionary<string, IGameCommand> _commands = new(StringComparer.Ordinal);
+
     public CommandProcessor(TownDatabase db, SessionRegistry sessions, GameRules rules, ILogger log)
     {
-        Db = db;
-        Sessions = sessions;
-        Rules = rules;
-        Log = log;
+        _db = db;
+        _sessions = sessions;
+        _rules = rules;
+        _log = log;
+        foreach (var command in GameCommands.All()) _commands[command.Kind] = command;
+        foreach (var kind in ProtocolKinds)
+            if (kind != "UserOnline" && !_commands.ContainsKey(kind)) _commands[kind] = new NotYetCommand(kind);
     }
 
-    public TownDatabase Db { get; }
+    /// <summary>The replies to send back to the sender, as encoded messages.</summary>
+    public async Task<IReadOnlyList<byte[]>> HandleAsync(IncomingCommand command, long connectionId)
+    {
+        if (!_sessions.IsValid(command.Uid, command.Token))
+        {
+            _log.LogInformation("Refused {Kind} on connection {Connection}: no valid session for player {Player} (token {Token})",
+                Clip(command.Kind), connectionId, Clip(command.Uid), Redact.Secret(command.Token));
+            return [];
+        }
+        if (!_commands.TryGetValue(command.Kind, out var rule)) return [];
+        var result = await _queue.RunAsync(command.Uid, () => RunAsync(rule, command)).ConfigureAwait(false);
+        return result.Replies.Select(r => System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(r, r.GetType(), WireJson.Options)).ToList();
+    }
 
-    public SessionRegistry Sessions { get; }
+    private async Task<CommandResult> RunAsync(IGameCommand rule, IncomingCommand command)
+    {
+        var now = _rules.Time.GetUtcNow();
+        try
+        {
+            CommandResult Work(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction tx)
+            {
+                var player = Players.Load(c, tx, command.Uid);
+                if (player is null) return CommandResult.Nothing;
+                return rule.Run(new CommandContext { Db = c, Tx = tx, Player = player, Command = command, Now = now, Rules = _rules });
+            }
+            return rule.Writes
+                ? await _db.WriteAsync(Work, r => r.Commit).ConfigureAwait(false)
+                : _db.Read(Work);
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException or OverflowException or FormatException)
+        {
+            _log.LogError("{Kind} of player {Player} failed and changed nothing: {Error}", command.Kind, command.Uid, e.GetType().Name + ": " + e.Message);
+            return CommandResult.Err(command, "server error");
+        }
+    }
 
-    public GameRules Rules { get; }
-
-    public ILogger Log { get; }
+    private static string Clip(string text) => text.Length <= 40 ? text : text[..40] + "…";
 }

@@ -62,6 +62,8 @@ public sealed class TownServerHost : IAsyncDisposable
     /// <summary>DATA/tls/server.crt: the certificate a client trusts as its one extra root.</summary>
     public string PublicCertificatePath { get; }
 
+    internal SocketHub Sockets => _sockets;
+
     /// <summary>The SQLite file.</summary>
     public string DatabasePath => _db.Path;
 

@@ -39,7 +39,11 @@ internal sealed class TownDatabase : IDisposable
     }
 
     /// <summary>Runs <paramref name="work"/> in one write transaction; it commits only if work returns normally.</summary>
-    public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken cancel = default)
+    public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken cancel = default) =>
+        WriteAsync(work, _ => true, cancel);
+
+    /// <summary>Runs <paramref name="work"/> in one write transaction, committed only when <paramref name="commit"/> says so.</summary>
+    public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, Func<T, bool> commit, CancellationToken cancel = default)
     {
         await _writeGate.WaitAsync(cancel).ConfigureAwait(false);
         try
@@ -47,7 +51,8 @@ internal sealed class TownDatabase : IDisposable
             using var connection = Open();
             using var tx = connection.BeginTransaction(deferred: false);
             var result = work(connection, tx);
-            tx.Commit();
+            if (commit(result)) tx.Commit();
+            else tx.Rollback();
             return result;
         }
         finally

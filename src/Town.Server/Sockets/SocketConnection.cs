@@ -1,0 +1,161 @@
+using System.Net.WebSockets;
+using System.Threading.Channels;
+using Microsoft.Extensions.Logging;
+
+namespace Town.Server.Sockets;
+
+/// <summary>
+/// One open WebSocket. Messages out go through a bounded queue with one writer, so replies and
+/// broadcasts from many threads never interleave on the wire, and a peer that stops reading is cut
+/// off instead of holding the others up. Messages in are whole, at most 64 KiB, and rate-limited.
+/// </summary>
+internal sealed class SocketConnection
+{
+    public const int MaxMessageBytes = 64 * 1024;
+    private const int MaxQueued = 512;
+    private static long _lastId;
+    private readonly WebSocket _socket;
+    private readonly Channel<byte[]> _outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(MaxQueued)
+    {
+        SingleReader = true,
+        FullMode = BoundedChannelFullMode.DropWrite,
+    });
+    private readonly CancellationTokenSource _closing = new();
+    private readonly FloodGate _flood;
+    private readonly ILogger _log;
+    private readonly Action? _onFloodDrop;
+    private int _queued;
+
+    public SocketConnection(WebSocket socket, string endpoint, TimeProvider time, ILogger log, Action? onFloodDrop = null)
+    {
+        _onFloodDrop = onFloodDrop;
+        _socket = socket;
+        _flood = new FloodGate(time);
+        _log = log;
+        Endpoint = endpoint;
+        Id = Interlocked.Increment(ref _lastId);
+    }
+
+    public long Id { get; }
+
+    public string Endpoint { get; }
+
+    /// <summary>The player this connection belongs to, set by its first accepted command.</summary>
+    public string? PlayerId { get; set; }
+
+    /// <summary>Queues a message; false when the connection is gone or its queue is full (it is then closed).</summary>
+    public bool Send(byte[] message)
+    {
+        if (_closing.IsCancellationRequested) return false;
+        if (Interlocked.Increment(ref _queued) > MaxQueued || !_outgoing.Writer.TryWrite(message))
+        {
+            Interlocked.Decrement(ref _queued);
+            _log.LogWarning("Connection {Id} ({Endpoint}) does not keep up with its messages; closing it", Id, Endpoint);
+            Abort();
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Reads messages until the peer closes; each whole message is handed to <paramref name="handle"/> in order.</summary>
+    public async Task RunAsync(Func<SocketConnection, byte[], Task> handle, CancellationToken stopping)
+    {
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(stopping, _closing.Token);
+        var writer = WriteLoopAsync(linked.Token);
+        try
+        {
+            await ReadLoopAsync(handle, linked.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (WebSocketException)
+        {
+            // The peer went away without a close handshake.
+        }
+        finally
+        {
+            _outgoing.Writer.TryComplete();
+            await writer.ConfigureAwait(false);
+            _closing.Cancel();
+        }
+    }
+
+    private async Task ReadLoopAsync(Func<SocketConnection, byte[], Task> handle, CancellationToken cancel)
+    {
+        var buffer = new byte[8192];
+        using var message = new MemoryStream();
+        while (true)
+        {
+            var result = await _socket.ReceiveAsync(buffer.AsMemory(), cancel).ConfigureAwait(false);
+            if (result.MessageType == WebSocketMessageType.Close)
+            {
+                await CloseAsync(WebSocketCloseStatus.NormalClosure, "bye").ConfigureAwait(false);
+                return;
+            }
+            if (message.Length + result.Count > MaxMessageBytes)
+            {
+                _log.LogWarning("Connection {Id} ({Endpoint}) sent a message over {Max} bytes; closing it", Id, Endpoint, MaxMessageBytes);
+                await CloseAsync(WebSocketCloseStatus.MessageTooBig, "message too big").ConfigureAwait(false);
+                return;
+            }
+            message.Write(buffer, 0, result.Count);
+            if (!result.EndOfMessage) continue;
+            var whole = message.ToArray();
+            message.SetLength(0);
+            if (!_flood.Admit(out var first))
+            {
+                _onFloodDrop?.Invoke();
+                if (first) _log.LogWarning("Connection {Id} ({Endpoint}) sends more than {Limit} messages a second; dropping the rest", Id, Endpoint, FloodGate.PerSecond);
+                continue;
+            }
+            await handle(this, whole).ConfigureAwait(false);
+        }
+    }
+
+    private async Task WriteLoopAsync(CancellationToken cancel)
+    {
+        try
+        {
+            await foreach (var message in _outgoing.Reader.ReadAllAsync(cancel).ConfigureAwait(false))
+            {
+                Interlocked.Decrement(ref _queued);
+                await _socket.SendAsync(message, WebSocketMessageType.Text, true, cancel).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (WebSocketException)
+        {
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    public async Task CloseAsync(WebSocketCloseStatus status, string reason)
+    {
+        try
+        {
+            if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                await _socket.CloseOutputAsync(status, reason, limit.Token).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
+        {
+        }
+        finally
+        {
+            _closing.Cancel();
+        }
+    }
+
+    public void Abort()
+    {
+        _closing.Cancel();
+        _socket.Abort();
+    }
+}

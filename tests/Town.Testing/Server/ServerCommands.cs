@@ -1,0 +1,37 @@
+using System.Globalization;
+
+namespace Town.Testing.Server;
+
+/// <summary>Main- and event-socket commands written exactly as the client's templates write them.</summary>
+public static class ServerCommands
+{
+    public static string Basic(string kind, SignedInPlayer p) =>
+        $"{{\"kind\":\"{kind}\",\"uid\":\"{p.Id}\",\"token\":\"{p.Token}\"}}";
+
+    public static string Name(SignedInPlayer p, string hexName, bool female) =>
+        $"{{\"kind\":\"UpdateInfoUser\",\"uid\":\"{p.Id}\",\"token\":\"{p.Token}\",\"sex\":\"{(female ? "True" : "False")}\",\"nn\":\"{hexName}\"}}";
+
+    public static string BuyGoods(SignedInPlayer p, string kind, int count) =>
+        $"{{\"kind\":\"UserBuyGoods\",\"uid\":\"{p.Id}\",\"token\":\"{p.Token}\",\"idgoods\":\"{kind}\",\"count\":{count.ToString(CultureInfo.InvariantCulture)}}}";
+
+    public static string AddGoods(SignedInPlayer p, int position, string kind, string quarter, string itemId) =>
+        $"{{\"kind\":\"UserAddGoodsToQ\",\"uid\":\"{p.Id}\",\"token\":\"{p.Token}\",\"position\":{position},\"kindGoods\":\"{kind}\",\"curquarter\":\"{quarter}\",\"collider\":\"GoodsCollider{position}\",\"positionitem\":\"{itemId}\"}}";
+
+    public static string Harvest(SignedInPlayer p, string lotId, string kind, string quarter, int position) =>
+        $"{{\"kind\":\"UserHarvestGoods\",\"uid\":\"{p.Id}\",\"token\":\"{p.Token}\",\"idG\":\"{lotId}\",\"kindGoods\":\"{kind}\",\"cur\":\"{quarter}\", \"pos\":{position}}}";
+
+    public static string HasClother(SignedInPlayer p, string quarter, int position) =>
+        $"{{\"kind\":\"UserHasClother\",\"uid\":\"{p.Id}\",\"token\":\"{p.Token}\",\"kp\":\"{quarter}\", \"pos\": {position}}}";
+
+    public static string GetClother(SignedInPlayer p, string code) =>
+        $"{{\"kind\":\"UserGetClother\",\"uid\":\"{p.Id}\",\"token\":\"{p.Token}\",\"idC\":\"{code}\"}}";
+
+    public static string OpenBarrier(SignedInPlayer p, int position, string quarter) =>
+        $"{{\"kind\":\"UserOpenBarrier\",\"uid\":\"{p.Id}\",\"token\":\"{p.Token}\",\"position\":{position},\"curquarter\":\"{quarter}\"}}";
+
+    public static string Chat(SignedInPlayer p, string hexLine) =>
+        $"{{\"kind\":\"GetMesNSendAll\",\"uid\":\"{p.Id}\",\"token\":\"{p.Token}\",\"mes\":\"{hexLine}\"}}";
+
+    /// <summary>Player text as the wire carries it: UTF-16 little-endian bytes in upper-case hex.</summary>
+    public static string Hex(string text) => Convert.ToHexString(System.Text.Encoding.Unicode.GetBytes(text));
+}
