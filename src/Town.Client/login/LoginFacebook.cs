@@ -53,7 +53,7 @@ public sealed class LoginFacebook
     }
 
     // While the service's own screen covers the game, the game stands still.
-    private void OnHideGame(bool isGameShown) => GameTimeScale.Set(Game, isGameShown ? 1f : 0f);
+    private void OnHideGame(bool isGameShown) => Game.Time.TimeScale = isGameShown ? 1f : 0f;
 
     /// <summary>Asks the sign-in service to sign the player in; the result continues in <see cref="AuthCallback"/>.</summary>
     public void CallLoginFb()

@@ -51,7 +51,7 @@ internal sealed class LoadingSequence
         }
         Store.UserResponse = response;
         var data = response.Data;
-        if (data.isRequire && !string.Equals(data.version, ClientVersion.Current, StringComparison.Ordinal))
+        if (data.isRequire && !string.Equals(data.version, ClientVersion.Of(_api.Game), StringComparison.Ordinal))
         {
             var text = string.Format(VersionRefusedText, data.version);
             Queue(s => s.ShowDialogServerFailure(text, TypeButtonLoginPanel.FAILURE));

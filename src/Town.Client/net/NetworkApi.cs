@@ -98,7 +98,7 @@ public sealed class NetworkApi
     /// </summary>
     public void LoadDataFailure()
     {
-        StoredSettings.EraseAll(Game);
+        Game.Services.Settings.DeleteAll();
         var screen = ResolveScreen();
         if (screen is null) return;
         screen.ShowDialogServerFailure();

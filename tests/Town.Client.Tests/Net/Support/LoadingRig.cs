@@ -29,7 +29,6 @@ internal sealed class LoadingRig : IDisposable
         Http = new RecordingHttpClient(_https, StoreSnapshot);
         Game.Instances.Register<IHttpClient>(Http);
         Game.Instances.Register<ISignInService>(new SignInService(signInToken));
-        Game.Instances.Register(new SettingsEraser(() => SettingsErased++));
         Screen = new RecordingLoginScreen(() => _frame);
         Game.Instances.Register<ILoginScreen>(Screen);
         Game.Instances.Register<ILoadingScreen>(Screen);
@@ -55,7 +54,7 @@ internal sealed class LoadingRig : IDisposable
 
     public RecordingSockets Sockets { get; } = new();
 
-    public int SettingsErased { get; private set; }
+    public int SettingsErased => ((RecordingSettingsStore)Game.Services.Settings).EraseCount;
 
     public int Frame => _frame;
 
