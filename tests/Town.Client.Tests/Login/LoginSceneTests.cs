@@ -1,0 +1,159 @@
+using Town.Client.Login;
+using Town.Testing.Fixtures;
+using Town.Testing.Server;
+using static Town.Testing.Fixtures.LoadingReplies;
+
+namespace Town.Client.Tests.Login;
+
+/// <summary>The login screen's flows, driven by taps on the headless harness.</summary>
+public sealed class LoginSceneTests : IAsyncLifetime
+{
+    private ScriptedHttpsServer _scripted = null!;
+
+    public async Task InitializeAsync()
+    {
+        _scripted = await ScriptedHttpsServer.StartAsync();
+        _scripted.OnAll(All("0.1.0"));
+    }
+
+    public async Task DisposeAsync() => await _scripted.DisposeAsync();
+
+    private LoginScene Scripted(Func<string?>? token = null, TimeSpan? loginTimeout = null) =>
+        new(_scripted.Host, _scripted.Port, _scripted.TrustedRoot, token ?? (() => "signed"), loginTimeout);
+
+    [Fact]
+    public void The_screen_opens_on_the_login_panel_with_the_version_label()
+    {
+        using var scene = Scripted();
+
+        Assert.True(scene.LoginPanelShown);
+        Assert.False(scene.ProgressPanelShown);
+        Assert.False(scene.DialogShown);
+        Assert.Equal(scene.Harness.App.Version + "-Beta-Testing", scene.Harness.Text("Canvas/Version"));
+        Assert.Equal("0.1.0-Beta-Testing", scene.Harness.Text("Canvas/Version"));
+    }
+
+    [Fact]
+    public async Task A_tap_signs_in_and_loads_from_the_real_server_with_progress_25_50_80_100()
+    {
+        await using var server = await ServerFixture.StartAsync();
+        using var scene = new LoginScene("127.0.0.1", server.Host.ApiPort, server.TrustedRoot, () => server.Host.IssueSignInToken("hoa"));
+
+        scene.TapLogin();
+        scene.Harness.Step();
+        Assert.False(scene.LoginPanelShown);
+        scene.RunUntil(() => scene.Sockets.Calls.Count == 2, "sockets opened");
+        scene.Harness.Step(3);
+
+        Assert.Equal(new[] { 0, 25, 50, 80, 100 }, scene.ProgressSeen);
+        Assert.True(scene.ProgressPanelShown);
+        Assert.False(scene.LoginPanelShown);
+        Assert.False(scene.DialogShown);
+        Assert.Equal(new[] { "main", "event" }, scene.Sockets.Calls);
+        Assert.Equal("100%", scene.Harness.Text("Canvas/LoadingToMainGame/ProgressLoadData/Label"));
+    }
+
+    [Fact]
+    public void A_cancelled_sign_in_brings_the_login_panel_back_and_shows_nothing()
+    {
+        using var scene = Scripted(token: () => null);
+
+        scene.TapLogin();
+        scene.Harness.Step();
+        scene.RunUntil(() => scene.LoginPanelShown, "login panel back");
+
+        Assert.False(scene.DialogShown);
+        Assert.Empty(_scripted.Requests);
+    }
+
+    [Fact]
+    public void A_connection_error_shows_the_retry_dialog_and_the_login_panel()
+    {
+        using var closed = FixtureCertificate.Create();
+        using var scene = new LoginScene("127.0.0.1", FreePort(), closed.PublicCertificate, () => "signed");
+
+        scene.TapLogin();
+        scene.RunUntil(() => scene.DialogShown, "dialog");
+
+        Assert.Equal("Đăng nhập thất bại. Vui lòng thử lại", scene.DialogText);
+        Assert.Equal("Button/button_red", scene.DialogButtonSprite);
+        Assert.True(scene.LoginPanelShown);
+        Assert.False(scene.ProgressPanelShown);
+    }
+
+    [Fact]
+    public void A_login_past_its_time_limit_shows_the_retry_dialog()
+    {
+        _scripted.On(LoadingReplies.Login, ScriptedReply.NoAnswer());
+        using var scene = Scripted(loginTimeout: TimeSpan.FromMilliseconds(300));
+
+        scene.TapLogin();
+        scene.RunUntil(() => scene.DialogShown, "dialog");
+
+        Assert.Equal("Đăng nhập thất bại. Vui lòng thử lại", scene.DialogText);
+        Assert.True(scene.LoginPanelShown);
+    }
+
+    public static TheoryData<int, string, string> Refusals => new()
+    {
+        { 403, "{}", "Bạn không thể login vào game hãy liên hệ admin nhé." },
+        { 200, LoginBody("2.0.0", isRequire: true), "Bạn không thể vào game hãy tải bản 2.0.0 nhé." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_refusal_or_the_version_gate_shows_its_red_dialog_and_keeps_the_login_panel_hidden(int status, string body, string text)
+    {
+        _scripted.On(LoadingReplies.Login, ScriptedReply.WithStatus(status, body));
+        using var scene = Scripted();
+
+        scene.TapLogin();
+        scene.RunUntil(() => scene.DialogShown, "dialog");
+        scene.Harness.Step(3);
+
+        Assert.Equal(text, scene.DialogText);
+        Assert.Equal("Button/button_red", scene.DialogButtonSprite);
+        Assert.False(scene.LoginPanelShown);
+        Assert.False(scene.ProgressPanelShown);
+        Assert.Equal(new[] { LoadingReplies.Login }, _scripted.RequestPaths);
+
+        // The dialog's button closes it.
+        scene.Harness.Click("Canvas/PanelFailure/Dialog/BtnOk");
+        scene.Harness.Step();
+        Assert.False(scene.DialogShown);
+    }
+
+    [Fact]
+    public void A_failed_load_erases_settings_and_returns_to_the_login_panel_with_the_dialog()
+    {
+        _scripted.On(Config, ScriptedReply.WithStatus(500));
+        using var scene = Scripted();
+        var initialText = scene.DialogText;
+
+        scene.TapLogin();
+        scene.RunUntil(() => scene.DialogShown, "dialog");
+        scene.Harness.Step(3);
+
+        Assert.Equal(new[] { 0, 25, 50, 80, 100 }, scene.ProgressSeen);
+        Assert.Equal(initialText, scene.DialogText);
+        Assert.True(scene.LoginPanelShown);
+        Assert.False(scene.ProgressPanelShown);
+        Assert.Equal(1, scene.Harness.Settings.EraseCount);
+        Assert.Empty(scene.Sockets.Calls);
+
+        // Close the dialog and log in again: the whole sequence runs again.
+        _scripted.On(Config, ScriptedReply.Ok(ConfigBody()));
+        scene.Harness.Click("Canvas/PanelFailure/Dialog/BtnOk");
+        scene.Harness.Step();
+        scene.TapLogin();
+        scene.RunUntil(() => scene.Sockets.Calls.Count == 2, "second load");
+        Assert.Equal(new[] { LoadingReplies.Login }.Concat(TableOrder), _scripted.RequestPaths.Skip(9));
+    }
+
+    private static int FreePort()
+    {
+        using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        return ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+    }
+}
