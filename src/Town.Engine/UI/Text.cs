@@ -26,6 +26,9 @@ public class Text : Graphic
 
     public float LineSpacing { get; set; } = 1f;
 
+    /// <summary>Where an input field's caret stands in the text (UTF-16 index), when it has the focus.</summary>
+    [NotCopied] internal int? CaretIndex;
+
     /// <summary>The text without markup, as a reader sees it.</summary>
     public string PlainText => RichText ? TextMarkup.Strip(Value) : Value;
 
@@ -33,11 +36,16 @@ public class Text : Graphic
     public TextLayout GetLayout(float unitScale = 1f)
     {
         var key = (Value, Color, FontSize, Bold, unitScale, Alignment, Wrap, RichText);
-        if (_cached != null && key == _cacheKey) return _cached;
+        if (_cached != null && key == _cacheKey)
+        {
+            _cached.CaretIndex = CaretIndex;
+            return _cached;
+        }
         var layout = TextMarkup.Parse(Value, Color, FontSize * unitScale, Bold, RichText);
         layout.Alignment = Alignment;
         layout.Wrap = Wrap;
         layout.LineSpacing = LineSpacing;
+        layout.CaretIndex = CaretIndex;
         _cached = layout;
         _cacheKey = key;
         return layout;
@@ -45,7 +53,7 @@ public class Text : Graphic
 
     internal override void AddDrawItem(List<DrawItem> list, in UiDrawContext ctx)
     {
-        if (Value.Length == 0) return;
+        if (Value.Length == 0 && CaretIndex == null) return;
         var item = new DrawItem
         {
             Kind = DrawKind.Text,

@@ -15,6 +15,9 @@ public sealed class TextLayout
 
     public float LineSpacing { get; set; } = 1f;
 
+    /// <summary>For a focused input: draw a caret before this UTF-16 index of <see cref="PlainText"/> (null: no caret). It blinks by being present or not.</summary>
+    public int? CaretIndex { get; set; }
+
     /// <summary>The text without markup, lines joined by line breaks.</summary>
     public string PlainText => string.Join("\n", Lines.Select(l => l.PlainText));
 }

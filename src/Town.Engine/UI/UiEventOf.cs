@@ -24,7 +24,7 @@ public class UiEvent<T>
     {
         Persistent.Clear();
         foreach (var p in other.Persistent) Persistent.Add(p.WithTarget(remap(p.Target)));
+        // Listeners added in code belong to the original's objects; a copy starts without them.
         _listeners.Clear();
-        _listeners.AddRange(other._listeners);
     }
 }
