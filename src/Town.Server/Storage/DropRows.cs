@@ -13,10 +13,16 @@ internal static class DropRows
                    "ON CONFLICT(player_id, quarter, position) DO UPDATE SET at = excluded.at",
             ("$id", playerId), ("$q", quarter), ("$p", position), ("$at", Stamp.Store(now)));
 
-    /// <summary>Takes the harvest record of a position; false when there was none.</summary>
-    public static bool TakeHarvest(SqliteConnection c, SqliteTransaction tx, string playerId, string quarter, int position) =>
+    /// <summary>Takes the harvest record of a position; false when there was none made since <paramref name="notBefore"/>.</summary>
+    public static bool TakeHarvest(SqliteConnection c, SqliteTransaction tx, string playerId, string quarter, int position, DateTimeOffset notBefore)
+    {
+        var at = c.Scalar(tx, "SELECT at FROM harvests WHERE player_id = $id AND quarter = $q AND position = $p",
+            ("$id", playerId), ("$q", quarter), ("$p", position)) as string;
+        if (at is null) return false;
         c.Exec(tx, "DELETE FROM harvests WHERE player_id = $id AND quarter = $q AND position = $p",
-            ("$id", playerId), ("$q", quarter), ("$p", position)) == 1;
+            ("$id", playerId), ("$q", quarter), ("$p", position));
+        return Stamp.Read(at) >= notBefore;
+    }
 
     public static void AddDrop(SqliteConnection c, SqliteTransaction tx, string playerId, string code, string quarter, int position, DateTimeOffset now) =>
         c.Exec(tx, "INSERT INTO drops(player_id, code, quarter, position, at) VALUES($id, $c, $q, $p, $at)",

@@ -177,6 +177,17 @@ public sealed class ServerFixture : IAsyncDisposable
         return command.ExecuteScalar();
     }
 
+    /// <summary>Changes the database directly, to set up a state (low gold, a full inventory) for a test.</summary>
+    public int Execute(string sql, params (string Name, object Value)[] parameters)
+    {
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Host.DatabasePath, Pooling = false }.ToString());
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value);
+        return command.ExecuteNonQuery();
+    }
+
     public async ValueTask DisposeAsync()
     {
         foreach (var d in _owned) d.Dispose();

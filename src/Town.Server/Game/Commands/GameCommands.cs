@@ -8,5 +8,11 @@ internal static class GameCommands
         new UpdateGoldCommand(),
         new UpdateLevelCommand(),
         new UpdateInfoUserCommand(),
+        new OpenBarrierCommand(),
+        new BuyGoodsCommand(),
+        new AddGoodsToQuarterCommand(),
+        new HarvestGoodsCommand(),
+        new HasClotherCommand(),
+        new GetClotherCommand(),
     ];
 }

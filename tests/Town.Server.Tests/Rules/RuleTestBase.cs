@@ -1,0 +1,47 @@
+using System.Text.Json;
+using Town.Server.Tests.Sockets;
+using Town.Testing.Server;
+using static Town.Testing.Server.ServerCommands;
+
+namespace Town.Server.Tests.Rules;
+
+/// <summary>A quick-profile server and helpers that take a player through the cycle of play.</summary>
+public abstract class RuleTestBase : IAsyncLifetime
+{
+    protected ServerFixture Server { get; private set; } = null!;
+
+    protected virtual double DropRoll => 0.99;
+
+    public async Task InitializeAsync() => Server = await ServerFixture.StartAsync("quick", o => o.Random = new FixedRandom(DropRoll));
+
+    public async Task DisposeAsync() => await Server.DisposeAsync();
+
+    internal static string Kind(JsonElement reply) => reply.GetProperty("kind").GetString()!;
+
+    internal async Task<SocketSession> PlayerAsync(string account, long? gold = null, int? level = null)
+    {
+        var s = await SocketSession.OpenAsync(Server, account);
+        if (gold is { } g) Server.Execute("UPDATE players SET gold = $g WHERE id = $id", ("$g", g), ("$id", s.Player.Id));
+        if (level is { } l) Server.Execute("UPDATE players SET level = $l WHERE id = $id", ("$l", l), ("$id", s.Player.Id));
+        return s;
+    }
+
+    internal static async Task<List<string>> BuyAsync(SocketSession s, string kind, int count)
+    {
+        var reply = await s.AskAsync(BuyGoods(s.Player, kind, count));
+        Assert.Equal("UserBuyGoods", Kind(reply));
+        return reply.GetProperty("data").EnumerateArray().Select(i => i.GetProperty("IdGenerate").GetString()!).ToList();
+    }
+
+    internal static async Task<JsonElement> PlaceAsync(SocketSession s, string itemId, string quarter = "KP1", int position = 1, string kind = "VH01")
+    {
+        var reply = await s.AskAsync(AddGoods(s.Player, position, kind, quarter, itemId));
+        Assert.Equal("UserAddGoodsToQ", Kind(reply));
+        return reply.GetProperty("data");
+    }
+
+    internal long Ledger(string playerId) =>
+        (long)Server.Scalar("SELECT COALESCE(SUM(delta), 0) FROM gold_ledger WHERE player_id = $id", ("$id", playerId))!;
+
+    internal long StoredGold(string playerId) => (long)Server.Scalar("SELECT gold FROM players WHERE id = $id", ("$id", playerId))!;
+}
