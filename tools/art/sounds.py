@@ -42,10 +42,10 @@ def hz(n):
     return 440 * 2 ** (semis / 12)
 
 
-def tune(spec, beat):
+def tune(notes, beat):
     """'C4:1 D4:0.5 -:1' -> [(freq, seconds)]"""
     out = []
-    for tok in spec.split():
+    for tok in notes.split():
         n, b = tok.split(":")
         out.append((hz(n), float(b) * beat))
     return out
