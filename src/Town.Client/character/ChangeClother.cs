@@ -95,6 +95,6 @@ public abstract class ChangeClother : Behaviour
             else SetClotherWithID(PartOf(part), DressingTable.Category(part), label);
         }
         foreach (var (part, order) in rule.Orders)
-            if (PartOf(part)?.Renderer is { } renderer) renderer.SortingOrder = order;
+            if (PartOf(part)?.GetComponent<SpriteRenderer>() is { } renderer) renderer.SortingOrder = order;
     }
 }

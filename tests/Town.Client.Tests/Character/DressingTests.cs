@@ -49,7 +49,7 @@ public class DressingTests
         if (shirtSlot) clothes.ChangePants(female ? "FQ02" : "MQ02");
         else clothes.ChangeShirt(female ? "FA03" : "MA02");
         var otherBefore = other.Select(p => clothes.PartOf(p)!.Label).ToArray();
-        foreach (var part in Enum.GetValues<ClotherPart>()) clothes.PartOf(part)!.Renderer!.SortingOrder = Untouched;
+        foreach (var part in Enum.GetValues<ClotherPart>()) clothes.PartOf(part)!.GetComponent<SpriteRenderer>()!.SortingOrder = Untouched;
 
         if (shirtSlot) clothes.ChangeShirt(code);
         else clothes.ChangePants(code);
@@ -59,12 +59,12 @@ public class DressingTests
         {
             var part = clothes.PartOf(slot[i])!;
             Assert.Equal(labels[i], part.Label);
-            Assert.Equal($"{library}/{DressingTable.Category(slot[i])}/{labels[i]}", part.Renderer!.Sprite?.Path);
+            Assert.Equal($"{library}/{DressingTable.Category(slot[i])}/{labels[i]}", part.GetComponent<SpriteRenderer>()!.Sprite?.Path);
         }
         Assert.Equal(otherBefore, other.Select(p => clothes.PartOf(p)!.Label).ToArray());
         var expected = orders.Select(o => o.Split('=')).ToDictionary(o => Enum.Parse<ClotherPart>(o[0]), o => int.Parse(o[1]));
         foreach (var part in Enum.GetValues<ClotherPart>())
-            Assert.Equal(expected.GetValueOrDefault(part, Untouched), clothes.PartOf(part)!.Renderer!.SortingOrder);
+            Assert.Equal(expected.GetValueOrDefault(part, Untouched), clothes.PartOf(part)!.GetComponent<SpriteRenderer>()!.SortingOrder);
         Assert.DoesNotContain(h.Log.Lines, l => l.Level >= GameLogLevel.Warning);
     }
 
@@ -80,8 +80,8 @@ public class DressingTests
         Assert.Equal("MA01", clothes.Body!.Label);
         Assert.Equal("Base", clothes.ArmL!.Label);
         Assert.Equal("Base", clothes.ArmR!.Label);
-        Assert.Equal(7, clothes.Body.Renderer!.SortingOrder);
-        Assert.Equal(8, clothes.ArmR.Renderer!.SortingOrder);
+        Assert.Equal(7, clothes.Body.GetComponent<SpriteRenderer>()!.SortingOrder);
+        Assert.Equal(8, clothes.ArmR.GetComponent<SpriteRenderer>()!.SortingOrder);
     }
 
     [Fact]
