@@ -34,6 +34,7 @@ public sealed class TownServerHost : IAsyncDisposable
     private readonly SocketHub _sockets;
     private readonly ILogger _log;
     private int _stopped;
+    private int _disposed;
 
     private TownServerHost(WebApplication app, TownDatabase db, SignInTokens signIn, X509Certificate2 certificate,
         SocketHub sockets, string publicCertificatePath, string address, string dataDirectory, ILogger log)
@@ -230,6 +231,7 @@ public sealed class TownServerHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         await StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
         _db.Dispose();

@@ -5,9 +5,12 @@ namespace Town.Server.Storage;
 /// <summary>The goods on a player's stalls.</summary>
 internal static class StallRows
 {
+    private const string Columns = "quarter, position, lot_id, kind, price, income, experience, minutes, added_at";
+
     public static List<StallLot> Load(SqliteConnection c, SqliteTransaction tx, string playerId) =>
-        c.Query(tx, "SELECT quarter, position, lot_id, kind, price, income, experience, minutes, added_at FROM stalls WHERE player_id = $id ORDER BY added_at, lot_id",
-            r => new StallLot
+        c.Query(tx, $"SELECT {Columns} FROM stalls WHERE player_id = $id ORDER BY added_at, lot_id", Map, ("$id", playerId));
+
+    private static StallLot Map(SqliteDataReader r) => new StallLot
             {
                 Quarter = r.GetString(0),
                 Position = r.GetInt32(1),
@@ -18,7 +21,7 @@ internal static class StallRows
                 Experience = r.GetDouble(6),
                 Minutes = r.GetDouble(7),
                 AddedAt = Stamp.Read(r.GetString(8)),
-            }, ("$id", playerId));
+            };
 
     public static bool IsTaken(SqliteConnection c, SqliteTransaction tx, string playerId, string quarter, int position) =>
         c.Scalar(tx, "SELECT 1 FROM stalls WHERE player_id = $id AND quarter = $q AND position = $p",
@@ -31,7 +34,8 @@ internal static class StallRows
             ("$price", lot.Price), ("$inc", lot.Income), ("$exp", lot.Experience), ("$min", lot.Minutes), ("$at", Stamp.Store(lot.AddedAt)));
 
     public static StallLot? At(SqliteConnection c, SqliteTransaction tx, string playerId, string quarter, int position) =>
-        Load(c, tx, playerId).FirstOrDefault(l => l.Quarter == quarter && l.Position == position);
+        c.Query(tx, $"SELECT {Columns} FROM stalls WHERE player_id = $id AND quarter = $q AND position = $p", Map,
+            ("$id", playerId), ("$q", quarter), ("$p", position)).FirstOrDefault();
 
     public static bool Delete(SqliteConnection c, SqliteTransaction tx, string playerId, string lotId) =>
         c.Exec(tx, "DELETE FROM stalls WHERE player_id = $id AND lot_id = $lot", ("$id", playerId), ("$lot", lotId)) == 1;

@@ -11,6 +11,8 @@ internal sealed class TownDatabase : IDisposable
     public const string FileName = "town.db";
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private SqliteConnection? _writer;
+    private int _disposed;
 
     public TownDatabase(string dataDirectory)
     {
@@ -48,7 +50,8 @@ internal sealed class TownDatabase : IDisposable
         await _writeGate.WaitAsync(cancel).ConfigureAwait(false);
         try
         {
-            using var connection = Open();
+            // Writes are one at a time anyway: one connection kept open serves them all.
+            var connection = _writer ??= Open();
             using var tx = connection.BeginTransaction(deferred: false);
             var result = work(connection, tx);
             if (commit(result)) tx.Commit();
@@ -83,6 +86,10 @@ internal sealed class TownDatabase : IDisposable
 
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        _writeGate.Wait();
+        _writer?.Dispose();
+        _writer = null;
         _writeGate.Dispose();
         SqliteConnection.ClearAllPools();
     }
