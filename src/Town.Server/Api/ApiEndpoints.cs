@@ -77,13 +77,8 @@ internal sealed class ApiEndpoints
     {
         var id = Single(context.Request.Headers["ID"]);
         var token = Single(context.Request.Headers["Token"]);
-        if (!_sessions.IsValid(id, token))
-        {
-            _log.LogInformation("Refused {Path}: no valid session for player {Player} (token {Token})",
-                context.Request.Path.Value, id ?? "(none)", Security.Redact.Secret(token));
-            context.Response.StatusCode = StatusCodes.Status401Unauthorized;
-            return;
-        }
+        // The form is read first (it is small and bounded), so that a refusal never leaves a body unread on the connection.
+        string? formId = null;
         if (readForm)
         {
             var form = await FormReader.ReadAsync(context).ConfigureAwait(false);
@@ -92,11 +87,14 @@ internal sealed class ApiEndpoints
                 await Refuse(context, form.Status, form.Error).ConfigureAwait(false);
                 return;
             }
-            if (!form.Fields.TryGetValue("ID", out var formId) || Single(formId) != id)
-            {
-                context.Response.StatusCode = StatusCodes.Status401Unauthorized;
-                return;
-            }
+            formId = form.Fields.TryGetValue("ID", out var value) ? Single(value) : null;
+        }
+        if (!_sessions.IsValid(id, token) || (readForm && formId != id))
+        {
+            _log.LogInformation("Refused {Path}: no valid session for player {Player} (token {Token})",
+                context.Request.Path.Value, id ?? "(none)", Security.Redact.Secret(token));
+            context.Response.StatusCode = StatusCodes.Status401Unauthorized;
+            return;
         }
         var now = _time.GetUtcNow();
         var reply = _db.Read((c, tx) =>
