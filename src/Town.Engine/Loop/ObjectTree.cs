@@ -19,6 +19,9 @@ internal sealed class ObjectTree
 
     public ObjectTree(Game game) => _game = game;
 
+    /// <summary>Grows on every change of parents, components or sorting groups; caches of ancestry compare it.</summary>
+    public int StructureVersion;
+
     public IReadOnlyList<GameObject> Roots => _roots;
 
     public int LiveBehaviourCount => _live.Count;

@@ -110,12 +110,17 @@ public sealed class GameObject
 
     internal void AddExisting(Component c)
     {
+        Game.Objects.StructureVersion++;
         c.Attach(this);
         c.CreationIndex = Game.NextCreationIndex();
         _components.Add(c);
     }
 
-    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
+    internal void RemoveComponentInternal(Component c)
+    {
+        Game.Objects.StructureVersion++;
+        _components.Remove(c);
+    }
 
     /// <summary>UI objects built from code start with a plain transform; this turns it into a rect transform, keeping its place.</summary>
     private RectTransform SwapToRectTransform()

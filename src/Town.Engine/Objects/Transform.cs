@@ -16,6 +16,8 @@ public class Transform : Component, IEnumerable<Transform>
     private Vector3? _localEulerHint = Vector3.Zero;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _world = Matrix4x4.Identity;
+    private Matrix4x4 _worldInverse = Matrix4x4.Identity;
+    private bool _inverseDirty = true;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _worldDirty = true;
 
@@ -97,7 +99,29 @@ public class Transform : Component, IEnumerable<Transform>
         }
     }
 
-    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+    /// <summary>The world matrix without copying it (hot paths).</summary>
+    internal ref readonly Matrix4x4 WorldRef
+    {
+        get
+        {
+            if (_worldDirty) RecomputeWorld();
+            return ref _world;
+        }
+    }
+
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            if (_worldDirty) RecomputeWorld();
+            if (_inverseDirty)
+            {
+                _worldInverse = Matrix4x4.Invert(_world, out var inv) ? inv : Matrix4x4.Identity;
+                _inverseDirty = false;
+            }
+            return _worldInverse;
+        }
+    }
 
     public Vector3 Position
     {
@@ -186,6 +210,7 @@ public class Transform : Component, IEnumerable<Transform>
 
     internal void AttachToParentInternal(Transform parent)
     {
+        Game.Objects.StructureVersion++;
         _parent = parent;
         parent.ChildList.Add(this);
         MarkWorldDirty();
@@ -193,6 +218,7 @@ public class Transform : Component, IEnumerable<Transform>
 
     internal void DetachFromParentInternal()
     {
+        Game.Objects.StructureVersion++;
         if (_parent != null)
         {
             _parent.ChildList.Remove(this);
@@ -269,9 +295,19 @@ public class Transform : Component, IEnumerable<Transform>
         foreach (var c in ChildList) c.MarkSubtreeDirty();
     }
 
+    /// <summary>Grows each time the world matrix is recomputed, so dependants can cache what they derive from it.</summary>
+    internal int WorldVersion;
+
     private void RecomputeWorld()
     {
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+        Matrix4x4 local;
+        if (_localRotation.IsIdentity)
+        {
+            local = Matrix4x4.CreateScale(_localScale);
+            local.Translation = LocalPosition;
+        }
+        else local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+        WorldVersion++;
         if (_parent == null)
         {
             _world = local;
@@ -283,6 +319,7 @@ public class Transform : Component, IEnumerable<Transform>
             _worldRotation = Quaternion.Concatenate(_localRotation, _parent.Rotation);
         }
         _worldDirty = false;
+        _inverseDirty = true;
     }
 
     /// <summary>Copies place and tree links from the plain transform this one replaces.</summary>

@@ -13,6 +13,8 @@ public class BoxCollider2D : Collider2D
         set => _size = value;
     }
 
+    protected override float LocalRadius => (Size / 2).Length();
+
     protected override bool ContainsLocal(Vector2 p)
     {
         var h = Size / 2;

@@ -13,5 +13,7 @@ public class CircleCollider2D : Collider2D
         set => _radius = value;
     }
 
+    protected override float LocalRadius => Radius;
+
     protected override bool ContainsLocal(Vector2 p) => p.LengthSquared() <= Radius * Radius;
 }

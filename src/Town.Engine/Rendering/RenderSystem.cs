@@ -14,11 +14,19 @@ public sealed class RenderSystem
     private readonly List<Camera> _cameras = new();
     private readonly FrameDrawList _frame = new();
     private readonly List<SortEntry> _keyPool = new();
-    private readonly List<(int Start, int Length, DrawItem Item)> _pending = new();
+    private readonly List<DrawItem> _pending = new();
+    private int[] _keyStart = new int[256];
+    private int[] _keyLength = new int[256];
+    private SortEntry[] _keys = new SortEntry[1024];
+    private readonly Comparison<int> _compare;
     private readonly List<DrawItem> _canvasScratch = new();
-    private int[] _order = new int[256];
+    private SortItem[] _order = new SortItem[256];
 
-    internal RenderSystem(Game game) => _game = game;
+    internal RenderSystem(Game game)
+    {
+        _game = game;
+        _compare = ComparePending;
+    }
 
     /// <summary>Where the world is seen from when the scene has no camera.</summary>
     public Vector3 DefaultCameraPosition { get; set; } = new(0, 0, -20);
@@ -123,12 +131,14 @@ public sealed class RenderSystem
         foreach (var r in _renderers)
         {
             if (r == null || r.Sprite == null && r.Size == null) continue;
-            var item = SpriteItem(r);
+            var t = r.Transform;
+            ref readonly var m = ref t.WorldRef;
+            var item = SpriteItem(r, m);
             if (Cull && !item.Bounds.Overlaps(view)) continue;
             var start = _keyPool.Count;
-            AddGroupKeys(r.Transform);
-            _keyPool.Add(new SortEntry(r.SortingOrder, r.Transform.Position.Z, r.CreationIndex, 0));
-            _pending.Add((start, _keyPool.Count - start, item));
+            AddGroupKeys(r);
+            _keyPool.Add(new SortEntry(r.SortingOrder, m.M43, r.CreationIndex, 0));
+            AddPending(start, item);
         }
         foreach (var c in _game.UI.WorldCanvases())
         {
@@ -141,31 +151,86 @@ public sealed class RenderSystem
                 var start = _keyPool.Count;
                 AddGroupKeys(c.Transform);
                 _keyPool.Add(new SortEntry(c.SortingOrder, c.Transform.Position.Z, c.CreationIndex, i));
-                _pending.Add((start, _keyPool.Count - start, item));
+                AddPending(start, item);
             }
         }
 
         var n = _pending.Count;
-        if (_order.Length < n) _order = new int[Math.Max(n, _order.Length * 2)];
-        for (var i = 0; i < n; i++) _order[i] = i;
-        Array.Sort(_order, 0, n, Comparer<int>.Create(ComparePending));
-        for (var i = 0; i < n; i++) _frame.World.Add(_pending[_order[i]].Item);
+        if (_order.Length < n) _order = new SortItem[Math.Max(n, _order.Length * 2)];
+        if (_keys.Length < _keyPool.Count) _keys = new SortEntry[Math.Max(_keyPool.Count, _keys.Length * 2)];
+        _keyPool.CopyTo(_keys);
+        for (var i = 0; i < n; i++) _order[i] = SortItem.Of(_keys[_keyStart[i]], i);
+        new Span<SortItem>(_order, 0, n).Sort(new SortItemComparer(this));
+        for (var i = 0; i < n; i++) _frame.World.Add(_pending[_order[i].Index]);
 
         _game.UI.BuildScreenList(_frame.Screen);
         return _frame;
     }
 
+    private void AddPending(int keyStart, in DrawItem item)
+    {
+        var i = _pending.Count;
+        if (_keyStart.Length <= i)
+        {
+            Array.Resize(ref _keyStart, i * 2);
+            Array.Resize(ref _keyLength, i * 2);
+        }
+        _keyStart[i] = keyStart;
+        _keyLength[i] = _keyPool.Count - keyStart;
+        _pending.Add(item);
+    }
+
+    /// <summary>An item's first sort entry packed into two numbers that compare in the same order.</summary>
+    private readonly record struct SortItem(ulong A, ulong B, int Index)
+    {
+        public static SortItem Of(in SortEntry e, int index)
+        {
+            var bits = BitConverter.SingleToUInt32Bits(e.Z == 0 ? 0f : e.Z);
+            var ascending = (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
+            var a = ((ulong)(uint)(e.Order ^ int.MinValue) << 32) | ~ascending;
+            var b = ((ulong)e.Creation << 16) | (ushort)Math.Clamp(e.Sub, 0, ushort.MaxValue);
+            return new SortItem(a, b, index);
+        }
+    }
+
+    /// <summary>Compares the packed first entries; only items in the same outer group need the rest of their keys.</summary>
+    private readonly struct SortItemComparer(RenderSystem owner) : IComparer<SortItem>
+    {
+        public int Compare(SortItem x, SortItem y)
+        {
+            if (x.A != y.A) return x.A < y.A ? -1 : 1;
+            if (x.B != y.B) return x.B < y.B ? -1 : 1;
+            return owner.ComparePending(x.Index, y.Index);
+        }
+    }
+
     private int ComparePending(int a, int b)
     {
-        var (sa, la, _) = _pending[a];
-        var (sb, lb, _) = _pending[b];
+        int sa = _keyStart[a], la = _keyLength[a], sb = _keyStart[b], lb = _keyLength[b];
         var n = Math.Min(la, lb);
+        var keys = _keys;
         for (var i = 0; i < n; i++)
         {
-            var c = _keyPool[sa + i].CompareTo(_keyPool[sb + i]);
+            var c = keys[sa + i].CompareTo(keys[sb + i]);
             if (c != 0) return c;
         }
         return la.CompareTo(lb);
+    }
+
+    private void AddGroupKeys(SpriteRenderer r)
+    {
+        var version = _game.Objects.StructureVersion;
+        if (r.GroupChainVersion != version || r.GroupChain == null)
+        {
+            var chain = new List<(Transform, SortingGroup)>();
+            for (var p = r.Transform; p != null; p = p.Parent)
+                if (FindGroup(p.GameObject) is { } g) chain.Add((p, g));
+            chain.Reverse();
+            r.GroupChain = chain.ToArray();
+            r.GroupChainVersion = version;
+        }
+        foreach (var (holder, g) in r.GroupChain)
+            _keyPool.Add(new SortEntry(g.SortingOrder, holder.WorldRef.M43, g.CreationIndex, 0));
     }
 
     /// <summary>Adds one entry per sorting group above <paramref name="t"/> (itself included), outermost first.</summary>
@@ -199,10 +264,9 @@ public sealed class RenderSystem
         return list;
     }
 
-    private static DrawItem SpriteItem(SpriteRenderer r)
+    private static DrawItem SpriteItem(SpriteRenderer r, in Matrix4x4 m)
     {
         var b = r.LocalBounds;
-        var m = r.Transform.LocalToWorld;
         float x0 = b.X, x1 = b.XMax, y0 = b.Y, y1 = b.YMax;
         if (r.FlipX) (x0, x1) = (x1, x0);
         if (r.FlipY) (y0, y1) = (y1, y0);

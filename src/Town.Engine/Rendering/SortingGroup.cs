@@ -4,4 +4,8 @@ namespace Town.Engine;
 public class SortingGroup : Behaviour
 {
     public int SortingOrder { get; set; }
+
+    internal override void EngineEnable() => Game.Objects.StructureVersion++;
+
+    internal override void EngineDisable() => Game.Objects.StructureVersion++;
 }

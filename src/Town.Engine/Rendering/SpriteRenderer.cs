@@ -6,6 +6,8 @@ namespace Town.Engine;
 public class SpriteRenderer : Behaviour
 {
     [NotCopied] internal int RenderSlot = -1;
+    [NotCopied] internal (Transform Holder, SortingGroup Group)[]? GroupChain;
+    [NotCopied] internal int GroupChainVersion = -1;
 
     public Sprite? Sprite { get; set; }
 

@@ -14,6 +14,8 @@ public sealed class UiSystem
     private readonly List<Canvas> _canvases = new();
     private readonly List<LayoutGroup> _layouts = new();
     private readonly List<UiElement> _elements = new();
+    private readonly List<UiElement> _drawElements = new();
+    private readonly List<Canvas> _sorted = new();
     private readonly Dictionary<int, PointerState> _pointers = new();
     private GameObject? _selected;
 
@@ -79,11 +81,14 @@ public sealed class UiSystem
         return d;
     }
 
-    private IEnumerable<Canvas> RootCanvases(bool world)
+    private List<Canvas> RootCanvases(bool world)
     {
-        return _canvases
-            .Where(c => c.IsActiveAndEnabled && c.IsWorldSpace == world && c.IsRootCanvas)
-            .OrderBy(c => c.SortingOrder).ThenBy(c => c.CreationIndex);
+        _sorted.Clear();
+        foreach (var c in _canvases)
+            if (c.IsActiveAndEnabled && c.IsWorldSpace == world && c.IsRootCanvas) _sorted.Add(c);
+        if (_sorted.Count > 1)
+            _sorted.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.CreationIndex.CompareTo(b.CreationIndex));
+        return _sorted;
     }
 
     /// <summary>Walks a canvas in draw order, carrying opacity, clipping and pointer blocking down the tree.</summary>
@@ -122,6 +127,7 @@ public sealed class UiSystem
         _elements.Clear();
         foreach (var c in RootCanvases(world: true)) Walk(c, _elements);
         foreach (var c in RootCanvases(world: false)) Walk(c, _elements);
+        _sorted.Clear();
     }
 
     /// <summary>The topmost object under a screen point that catches pointer hits, screen canvases first, then world canvases.</summary>
@@ -161,11 +167,13 @@ public sealed class UiSystem
     internal void ProcessEvents()
     {
         FitCanvases();
-        CollectElements();
         var touches = _game.Input.FrameTouches;
+        if (touches.Count == 0 && _pointers.Count == 0 && _game.Input.WheelDelta == 0) return;
+        CollectElements();
         foreach (var touch in touches) ProcessTouch(touch);
-        foreach (var id in _pointers.Keys.ToArray())
-            if (!touches.Any(t => t.FingerId == id)) _pointers.Remove(id);
+        if (_pointers.Count > 0)
+            foreach (var id in _pointers.Keys.ToArray())
+                if (!touches.Any(t => t.FingerId == id)) _pointers.Remove(id);
         var wheel = _game.Input.WheelDelta;
         if (wheel != 0)
         {
@@ -295,8 +303,8 @@ public sealed class UiSystem
     {
         FitCanvases();
         var h = _game.Screen.Height;
-        var elements = new List<UiElement>();
-        foreach (var c in RootCanvases(world: false))
+        var elements = _drawElements;
+        foreach (var c in RootCanvases(world: false).ToArray())
         {
             elements.Clear();
             Walk(c, elements);
@@ -308,11 +316,12 @@ public sealed class UiSystem
         }
     }
 
-    internal IEnumerable<Canvas> WorldCanvases() => RootCanvases(world: true);
+    internal Canvas[] WorldCanvases() => RootCanvases(world: true).ToArray();
 
     internal void BuildWorldCanvas(Canvas c, List<DrawItem> list)
     {
-        var elements = new List<UiElement>();
+        var elements = _drawElements;
+        elements.Clear();
         Walk(c, elements);
         var scale = MathF.Abs(c.Transform.LossyScale.Y);
         foreach (var e in elements)
