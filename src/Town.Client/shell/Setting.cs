@@ -1,0 +1,64 @@
+using Town.Engine;
+
+namespace Town.Client.Shell;
+
+/// <summary>The graphics quality chooser: one button per quality level of the platform; choosing one applies it and closes the chooser.</summary>
+public class Setting : Behaviour
+{
+    public const string ButtonTemplate = "Button/QualityBtn";
+    public const string ContainerName = "QualityGroup";
+
+    public GameObject? settingObject;
+    public GameObject? settingObjectPanel;
+
+    /// <summary>The scene's settings button: shows the chooser and fills it.</summary>
+    public void OnClickBtnSetting()
+    {
+        settingObjectPanel?.SetActive(true);
+        HandleAllButtonGame.Instance?.SetCanvasOn();
+        ShowSettingGame();
+    }
+
+    /// <summary>Closes the chooser without choosing (its close control).</summary>
+    public void OnClickCloseSetting()
+    {
+        HandleAllButtonGame.Instance?.SetCanvasOff();
+        settingObjectPanel?.SetActive(false);
+        ClearItemSettingButtonQuality();
+    }
+
+    public void ShowSettingGame()
+    {
+        var names = Game.Services.App.QualityLevels;
+        var template = Game.Resources.LoadTemplate(ButtonTemplate);
+        if (template is null)
+        {
+            ShellLog.Warn("quality button template missing");
+            return;
+        }
+        for (var i = 0; i < names.Count; i++) InitItem(i, template, names);
+    }
+
+    public void InitItem(int index, Template template, IReadOnlyList<string> names)
+    {
+        if (settingObject is null) return;
+        var item = Game.Instantiate(template, settingObject.Transform);
+        if (item.Transform.Find("Text")?.GameObject.GetComponent<Text>() is { } label) label.Value = names[index];
+        if (item.GetComponent<Button>() is not { } button) return;
+        button.OnClick.AddListener(() =>
+        {
+            Game.Services.App.SetQualityLevel(index, applyExpensiveChanges: true);
+            ShellLog.Debug("iiii" + index);
+            HandleAllButtonGame.Instance?.SetCanvasOff();
+            settingObjectPanel?.SetActive(false);
+            ClearItemSettingButtonQuality();
+        });
+    }
+
+    public void ClearItemSettingButtonQuality()
+    {
+        if (settingObject is null) return;
+        foreach (var t in HandleAllButtonGame.SelfAndDescendants(settingObject.Transform).ToList())
+            if (t.GameObject.Name != ContainerName) Game.Destroy(t.GameObject);
+    }
+}

@@ -1,0 +1,303 @@
+using System.Numerics;
+using Town.Client.Core;
+using Town.Client.Net;
+using Town.Client.Shell;
+using Town.Client.Vehicles;
+using Town.Engine;
+
+namespace Town.Client.Town;
+
+/// <summary>
+/// The controller of the quarters of the game scene: the player's place, the barrier objects of the locked
+/// plots, the free stall markers and drop targets while goods are dragged from the cart, the market and
+/// supermarket scenery, and the reply that opens a plot.
+/// </summary>
+public class QuarterTown : Behaviour
+{
+    public const int Positions = 6;
+    public const string BarrierPrefix = "Barrier";
+    public const string BarrierParentPrefix = "BarrierParent";
+    public const string GoodsParentName = "Goods";
+    public const string GoodsColliderName = "GoodsCollider";
+    public const string ArrowGoodsName = "ArrowGoods";
+    public const string MarkerTemplate = "Goods/LoadGoods";
+    public const string DropTargetTemplate = "Barriers/GoodsCollider";
+
+    public Template[] stallTemplates = [];
+    public GameObject? insideCart;
+    public GameObject? tetGameSkin;
+    public Text? version;
+    public GameObject? AllGameMarket;
+    public GameObject? AllGameSupperMarket;
+    public GameObject? goodsCollider;
+    public SingleGoods? singleGoods;
+    public int[] number = new int[Positions];
+    public int[] numberCollider = new int[Positions];
+
+    // The stall positions relative to a quarter's origin, read from the templates.
+    private Vector2[] _stallPositions = [];
+
+    public static QuarterTown? Instance => Game.CurrentOrNull?.Instances.Get<QuarterTown>();
+
+    /// <summary>Where the player is: "Home", "KP1" .. "KP10", "Market", "SMarket" or "Cafe".</summary>
+    public static string CurQuarterTown
+    {
+        get => Place.CurQuarterTown;
+        set => Place.CurQuarterTown = value;
+    }
+
+    /// <summary>The place the cart was opened in; the goods placement uses it.</summary>
+    public static string CurQuarterTownForCart
+    {
+        get => Place.CurQuarterTownForCart;
+        set => Place.CurQuarterTownForCart = value;
+    }
+
+    private static QuarterTownPlace Place => Game.Current.Values.Get<QuarterTownPlace>();
+
+    protected override void Awake()
+    {
+        if (Game.Instances.Register(this) != this) return;
+        CurQuarterTown = Utils.Home;
+        DataCenter.Instance.DestroyBarrier = DestroyBarrier;
+        AddBarrierWithData();
+        TouchSound.Instance?.PlayBGSound();
+        Game.Services.App.KeepScreenAwake = true;
+    }
+
+    protected override void Start()
+    {
+        if (Instance != this) return;
+        WebSocketMain.Instance.eventWsMain.AddListener(HandleEventSocketOfQuarter);
+        if (DataCenter.Instance.DataConfig?.Tet == true) tetGameSkin?.SetActive(true);
+        if (version is not null) version.Value = Game.Services.App.Version;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance != this) return;
+        Game.Instances.Unregister(this);
+        Game.Instances.Get<WebSocketMain>()?.eventWsMain.RemoveListener(HandleEventSocketOfQuarter);
+        var store = Game.Instances.Get<DataCenter>();
+        if (store is not null && store.DestroyBarrier == DestroyBarrier) store.DestroyBarrier = null;
+    }
+
+    /// <summary>The digit of "Barrier1" .. "Barrier6", or 0 for any other name.</summary>
+    public static int BarrierPosition(string? name)
+    {
+        if (name is null || name.Length != BarrierPrefix.Length + 1 || !name.StartsWith(BarrierPrefix, StringComparison.Ordinal)) return 0;
+        var digit = name[^1] - '0';
+        return digit is >= 1 and <= Positions ? digit : 0;
+    }
+
+    /// <summary>The goods parent of quarter <paramref name="n"/>: "Goods" for the first, "Goods" + n for the others.</summary>
+    public static string GoodsParentOf(int n) => n == 1 ? GoodsParentName : GoodsParentName + n;
+
+    // ----- barriers
+
+    public void AddBarrierWithData()
+    {
+        var origins = DataCenter.Instance.PositionQuarters;
+        ReadStallPositions();
+        for (var n = 2; n <= Utils.Quarters.Count && n <= origins.Count; n++)
+        {
+            var parent = Game.FindIncludingInactive(BarrierParentPrefix + n);
+            if (parent is null) continue;
+            var origin = new Vector2(origins[n - 1].X, origins[n - 1].Y);
+            for (var i = 0; i < stallTemplates.Length && i < Positions; i++)
+            {
+                var copy = Game.Instantiate(stallTemplates[i], parent.Transform);
+                copy.Name = BarrierPrefix + (i + 1);
+                copy.Transform.Position = new Vector3(origin + _stallPositions[i], -1);
+            }
+        }
+        DestroyBarrier();
+    }
+
+    public void DestroyBarrier()
+    {
+        foreach (var town in DataCenter.Instance.QuartersGameData.ListTown ?? [])
+        {
+            var n = TownPlaces.QuarterIndex(town?.Quarter) + 1;
+            if (n < 2 || town?.Barriers is null) continue;
+            var parent = Game.FindIncludingInactive(BarrierParentPrefix + n);
+            if (parent is null) continue;
+            foreach (var barrier in town.Barriers)
+            {
+                if (barrier is null || !barrier.IsOpened) continue;
+                foreach (var t in HandleAllButtonGame.SelfAndDescendants(parent.Transform).ToList())
+                    if (t.GameObject.Name == BarrierPrefix + barrier.Position) Game.Destroy(t.GameObject);
+            }
+        }
+    }
+
+    // ----- free stall positions while goods come from the cart
+
+    public void AddArrowForGoods()
+    {
+        number = TakenPositions();
+        var holder = Game.FindIncludingInactive(ArrowGoodsName);
+        var template = Game.Resources.LoadTemplate(MarkerTemplate);
+        if (holder is null || template is null) return;
+        var origin = CurrentOrigin();
+        for (var i = 0; i < Positions; i++)
+        {
+            if (number[i] != 0) continue;
+            var marker = Game.Instantiate(template, holder.Transform);
+            marker.Transform.Position = new Vector3(origin + StallPosition(i) - new Vector2(0, 0.2f), 0);
+        }
+    }
+
+    public void DestroyArrowForGoods()
+    {
+        var holder = Game.FindIncludingInactive(ArrowGoodsName);
+        if (holder is null) return;
+        foreach (var t in HandleAllButtonGame.SelfAndDescendants(holder.Transform).ToList())
+            if (t.GameObject != holder) Game.Destroy(t.GameObject);
+    }
+
+    public void AddGoodsCollider()
+    {
+        numberCollider = TakenPositions();
+        if (goodsCollider is null) return;
+        var origin = CurrentOrigin();
+        for (var i = 0; i < Positions; i++)
+        {
+            if (numberCollider[i] != 0) continue;
+            var template = Game.Resources.LoadTemplate(DropTargetTemplate + i);
+            if (template is null) continue;
+            var target = Game.Instantiate(template, goodsCollider.Transform);
+            target.Name = GoodsColliderName + (i + 1);
+            target.Transform.Position = new Vector3(origin + StallPosition(i) - new Vector2(0, 0.2f), -1);
+        }
+    }
+
+    public void DestroyGoodsCollider()
+    {
+        if (goodsCollider is null) return;
+        foreach (var t in HandleAllButtonGame.SelfAndDescendants(goodsCollider.Transform).ToList())
+            if (t.GameObject.Name != GoodsColliderName) Game.Destroy(t.GameObject);
+    }
+
+    /// <summary>1 for each stall position of the current quarter that a closed barrier or goods takes.</summary>
+    private int[] TakenPositions()
+    {
+        var taken = new int[Positions];
+        var n = TownPlaces.QuarterIndex(CurQuarterTown) + 1;
+        if (n < 1) return taken;
+        var barrierParent = Game.FindIncludingInactive(BarrierParentPrefix + n);
+        if (barrierParent is not null)
+            foreach (var t in HandleAllButtonGame.SelfAndDescendants(barrierParent.Transform))
+            {
+                var p = BarrierPosition(t.GameObject.Name);
+                if (p > 0 && t.GameObject != barrierParent && !t.GameObject.IsDestroyed) taken[p - 1] = 1;
+            }
+        var goodsParent = Game.FindIncludingInactive(GoodsParentOf(n));
+        var lists = DataCenter.Instance.QuartersGameData.ListGoods;
+        var goods = lists is not null && n - 1 < lists.Count ? lists[n - 1]?.Goods : null;
+        if (goodsParent is not null && goods is not null)
+            foreach (var t in HandleAllButtonGame.SelfAndDescendants(goodsParent.Transform))
+                foreach (var g in goods)
+                    if (g is not null && !string.IsNullOrEmpty(g.ID) && t.GameObject.Name == g.ID && g.Position is >= 1 and <= Positions)
+                        taken[g.Position - 1] = 1;
+        return taken;
+    }
+
+    private Vector2 CurrentOrigin()
+    {
+        var index = TownPlaces.QuarterIndex(CurQuarterTown);
+        var origins = DataCenter.Instance.PositionQuarters;
+        return index >= 0 && index < origins.Count ? new Vector2(origins[index].X, origins[index].Y) : Vector2.Zero;
+    }
+
+    private Vector2 StallPosition(int i)
+    {
+        if (_stallPositions.Length != stallTemplates.Length) ReadStallPositions();
+        return i < _stallPositions.Length ? _stallPositions[i] : Vector2.Zero;
+    }
+
+    private void ReadStallPositions()
+    {
+        _stallPositions = new Vector2[stallTemplates.Length];
+        for (var i = 0; i < stallTemplates.Length; i++)
+            _stallPositions[i] = TemplatePosition(stallTemplates[i]);
+    }
+
+    // A template's own position is where its copies stand relative to the quarter's origin.
+    private static Vector2 TemplatePosition(Template template)
+    {
+        if (template.Root.Transform is not { } transform || !transform.TryGetProperty("position", out var p)
+            || p.ValueKind != System.Text.Json.JsonValueKind.Array || p.GetArrayLength() < 2)
+            return Vector2.Zero;
+        return new Vector2(p[0].GetSingle(), p[1].GetSingle());
+    }
+
+    // ----- goods of the quarter entered from home
+
+    public void FindGoodsAndShowinList()
+    {
+        var place = CurQuarterTown;
+        singleGoods = DataCenter.Instance.QuartersGameData.ListGoods?.FirstOrDefault(g => g is not null && g.Quarter == place);
+        foreach (var goods in singleGoods?.Goods ?? [])
+            if (goods?.ID is { } id) ShowGoods(id);
+    }
+
+    public void ShowGoods(string name)
+    {
+        var parent = Game.FindIncludingInactive(GoodsParentName);
+        if (parent is null) return;
+        foreach (var t in HandleAllButtonGame.SelfAndDescendants(parent.Transform))
+            if (t.GameObject.Name == name) t.GameObject.SetActive(true);
+    }
+
+    public void DestroyObjectWithName(string name) => Game.Destroy(Game.FindIncludingInactive(name));
+
+    // ----- panels and scenery
+
+    public void ShowInsideCart()
+    {
+        insideCart?.SetActive(true);
+        HandleAllButtonGame.IsCanvasOn = true;
+    }
+
+    public void HideInsideCart()
+    {
+        insideCart?.SetActive(false);
+        HandleAllButtonGame.IsCanvasOn = false;
+    }
+
+    public void SetDMMarketActive() => AllGameMarket?.SetActive(true);
+
+    public void SetDMMarketInactive() => AllGameMarket?.SetActive(false);
+
+    public void SetSupperMarketActive() => AllGameSupperMarket?.SetActive(true);
+
+    public void SetSupperMarketInactive() => AllGameSupperMarket?.SetActive(false);
+
+    public void DestroyMoto()
+    {
+        var ride = Game.Values.Get<MotoRide>();
+        Game.Destroy(ride.Moto);
+        ride.Moto = null;
+    }
+
+    // ----- replies
+
+    /// <summary>Reader of the main socket; runs on the socket's thread and only decodes there.</summary>
+    public void HandleEventSocketOfQuarter(string kind, string message)
+    {
+        if (kind != "UserOpenBarrier") return;
+        if (!WireJson.TryDecode<OpenPlanRespone>(message, out var reply, out var error))
+        {
+            ShellLog.Warn("UserOpenBarrier reply dropped: " + error);
+            return;
+        }
+        var game = Game;
+        game.MainThread.Enqueue(() =>
+        {
+            DataCenter.Instance.ChangeDataListTownWhenPlanOpen(reply.data);
+            HandleAllButtonGame.Instance?.OnClickBtnClosePanelOpen();
+            HandleSendDataWS.SendUpdateYellowGold();
+        });
+    }
+}
