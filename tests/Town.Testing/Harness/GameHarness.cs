@@ -16,6 +16,8 @@ public sealed class GameHarness : IDisposable
 
     private GameHarness(Game game, ManualClock clock, RecordingGameLog log)
     {
+        // A frame stepped in a test lasts as long as asked (the application cuts stalls at a third of a second).
+        game.Time.MaximumDeltaTime = 60;
         Game = game;
         Clock = clock;
         Log = log;
