@@ -9,7 +9,7 @@ namespace Town.Client.Character;
 /// store and then following the server's gold and level reports. A rise in level is celebrated here, and
 /// level 15 unlocks the rankings button. Main thread.
 /// </summary>
-public sealed class HandleUserInfo
+public sealed partial class HandleUserInfo
 {
     private readonly Game _game;
 

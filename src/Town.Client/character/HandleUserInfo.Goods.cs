@@ -1,0 +1,48 @@
+using Town.Client.Core;
+using Town.Client.GoodsTrade;
+using Town.Client.Net;
+using Town.Client.Town;
+using Town.Engine;
+
+namespace Town.Client.Character;
+
+// The harvest path: the panel shows the server's figures after a harvest, and the harvested goods leaves its stall.
+public sealed partial class HandleUserInfo
+{
+    /// <summary>
+    /// Shows experience, gold and level after a harvest and asks whether clothing dropped on the stall.
+    /// Only the level is stored: gold and experience change on the display alone.
+    /// </summary>
+    public void UpdateUIUserInfoForGoods(ReponseHarvest reply)
+    {
+        if (reply.data is not { } harvest) return;
+        Experience = PlayerPanelFormat.Bar(harvest.Experience, harvest.NextExperience);
+        goldMoney = PlayerPanelFormat.Gold(harvest.InCome);
+        levelUser = PlayerPanelFormat.Plain(harvest.Level);
+        Changed?.Invoke();
+        if (harvest.Level > 0)
+        {
+            var user = DataCenter.Instance.UserInfo;
+            if (user is not null && user.Level < harvest.Level)
+            {
+                _game.Instances.Get<ILevelUpSound>()?.PlayLevelUp();
+                _game.Instances.Get<ILevelUpEffect>()?.PlayAnimationWhenLevelUp();
+            }
+            if (user is not null) user.Level = harvest.Level;
+            if (harvest.Level > 14) _game.Instances.Get<IRankedButton>()?.SetAcctiveBtnRanked();
+        }
+        HandleSendDataWS.SendDataHasClother(_game.Values.Get<QuarterTownPlace>().CurQuarterTown, harvest.Pos);
+    }
+
+    /// <summary>Removes a harvested goods: its record from the quarter's list, then its customer and its object.</summary>
+    public void DeleteGoodsAndRemoveInList(string? goodsId, string? quarter)
+    {
+        var index = GoodsKinds.QuarterIndex(quarter);
+        if (index < 0 || string.IsNullOrEmpty(goodsId)) return;
+        var goods = _game.FindIncludingInactive(goodsId);
+        if (goods is null) return;
+        StallGoodsStore.Remove(DataCenter.Instance, index, goodsId);
+        _game.Destroy(goods.GetComponent<CountdownTimerOfGoods>()?.Trader1);
+        _game.Destroy(goods);
+    }
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Town.Client.Core;
+using Town.Client.Net;
+using Town.Client.Shell;
+using Town.Client.Town;
+using Town.Engine;
+
+namespace Town.Client.GoodsTrade;
+
+/// <summary>
+/// The drag of one cart entry onto a stall: while it moves the cart panel steps aside and the free stall
+/// positions show their markers and drop targets; a release on a drop target asks the server to place the
+/// goods there. The cart item leaves the store only when the server confirms.
+/// </summary>
+public class DragHandleItemCart : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    public const string DropTargetPrefix = "GoodsCollider";
+
+    public bool isFirstTouch = true;
+    public bool isFirstAddArrow = true;
+    public string typeGoods = "";
+
+    public void OnBeginDrag(PointerEventData eventData)
+    {
+        if (Input.TouchCount < 1) return;
+        isFirstTouch = false;
+        QuarterTown.Instance?.AddGoodsCollider();
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (Input.TouchCount < 1) return;
+        var touch = Input.GetTouch(0);
+        if (touch.Phase != TouchPhase.Moved) return;
+        // Out of the panel first, so that hiding the panel does not hide the entry being dragged.
+        var canvas = Game.Find("Canvas");
+        if (canvas is not null && Transform.Parent != canvas.Transform) Transform.SetParent(canvas.Transform, worldPositionStays: true);
+        HideCart();
+        Transform.Position = new Vector3(touch.Position, 0);
+        if (isFirstAddArrow)
+        {
+            QuarterTown.Instance?.AddArrowForGoods();
+            isFirstAddArrow = false;
+        }
+    }
+
+    public void OnEndDrag(PointerEventData eventData)
+    {
+        if (!isFirstAddArrow)
+        {
+            QuarterTown.Instance?.DestroyArrowForGoods();
+            isFirstAddArrow = true;
+        }
+        Destroy(GameObject);
+        ItemCartData.Instance?.DestroyAllItem();
+        if (Input.TouchCount > 0 && Input.GetTouch(0) is { Phase: TouchPhase.Ended } touch && Game.Rendering.MainCamera is { } camera)
+        {
+            var world = camera.ScreenToWorldPoint(new Vector3(touch.Position, 0));
+            var hit = Game.Physics.OverlapPoint(new Vector2(world.X, world.Y));
+            var position = DropPosition(hit?.Name);
+            if (position > 0) HandleSendDataWS.SendDataAddGoodsToQuarter(position, typeGoods, hit!.Name, Name);
+        }
+        ResetComponentWhenDragEnd();
+    }
+
+    public void ResetComponentWhenDragEnd()
+    {
+        QuarterTown.Instance?.DestroyGoodsCollider();
+        if (HandleAllButtonGame.Instance is { } shell)
+        {
+            shell.isOpenPanelOpenPlan = true;
+            shell.isNavigateToOtherKp = true;
+        }
+        HandleAllButtonGame.IsCanvasOn = false;
+    }
+
+    /// <summary>Stall position 1..6 of a drop target's name, or 0 for anything else.</summary>
+    public static int DropPosition(string? name)
+    {
+        if (name is null || name.Length != DropTargetPrefix.Length + 1 || !name.StartsWith(DropTargetPrefix, StringComparison.Ordinal)) return 0;
+        var digit = name[^1] - '0';
+        return digit is >= 1 and <= 6 ? digit : 0;
+    }
+
+    private static void HideCart()
+    {
+        if (QuarterTown.Instance is { } town) town.HideInsideCart();
+        else HandleAllButtonGame.IsCanvasOn = false;
+    }
+}

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Town.Client.Character;
+using Town.Client.Core;
+using Town.Client.Net;
+using Town.Client.Shell;
+using Town.Client.Town;
+using Town.Engine;
+
+namespace Town.Client.GoodsTrade;
+
+/// <summary>
+/// Reader of the harvest reply and of the clothing-drop reply. The harvest updates the player panel and
+/// removes the goods when the player still stands in its quarter; a drop puts a clothing item on the stall.
+/// Both are decoded on the socket's thread and applied on the main thread.
+/// </summary>
+public class HandleHarvestGoods : Behaviour
+{
+    public const string NotHarvestedText = "Có món ko thể thu hoạch, hãy thoát game để đảm bảo an toàn.";
+    public const string DroppedClotherTemplate = "PanelUI/Inventory/Clother/RandomClother";
+
+    private bool _listening;
+
+    public static HandleHarvestGoods? Instance => Game.CurrentOrNull?.Instances.Get<HandleHarvestGoods>();
+
+    protected override void Awake() => Game.Instances.Register(this);
+
+    protected override void Start()
+    {
+        WebSocketMain.Instance.eventWsMain.AddListener(EventHandleHarvest);
+        _listening = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Game.Instances.Get<HandleHarvestGoods>() == this) Game.Instances.Unregister(this);
+        if (_listening) Game.Instances.Get<WebSocketMain>()?.eventWsMain.RemoveListener(EventHandleHarvest);
+    }
+
+    public void EventHandleHarvest(string kind, string message)
+    {
+        switch (kind)
+        {
+            case "UserHarvestGoods":
+                if (WireJson.TryDecode<ReponseHarvest>(message, out var harvest, out _)) Queue(() => Harvested(harvest));
+                break;
+            case "UserHasClother":
+                if (WireJson.TryDecode<ResponseHasClother>(message, out var drop, out _)) Queue(() => CreateClotherFromGoods(drop));
+                break;
+        }
+    }
+
+    private void Harvested(ReponseHarvest reply)
+    {
+        if (reply.data is not { } data)
+        {
+            Toast.Show(NotHarvestedText, 4, ToastColor.Blue);
+            return;
+        }
+        var panel = HandleUserInfo.Instance;
+        panel?.UpdateUIUserInfoForGoods(reply);
+        var place = Game.Values.Get<QuarterTownPlace>().CurQuarterTown;
+        if (data.CurQuarter == place)
+        {
+            ControlAudioGame.Instance?.PlayCollectGoods();
+            panel?.DeleteGoodsAndRemoveInList(data.IDGoods, place);
+        }
+        else
+        {
+            Toast.Show(NotHarvestedText, 4, ToastColor.Blue);
+        }
+    }
+
+    /// <summary>A clothing item on the stall of the drop, when the code has a picture; the drop sound plays in any case.</summary>
+    public void CreateClotherFromGoods(ResponseHasClother reply)
+    {
+        if (reply.data is { } drop) CreateClother(drop);
+        TouchSound.Instance?.PlayDropItem();
+    }
+
+    private void CreateClother(HasClother drop)
+    {
+        var index = GoodsKinds.QuarterIndex(drop.KP);
+        if (index < 0 || drop.Pos is < 1 or > 6) return;
+        var sprite = SpriteUtils.Instance.GetSpriteFromType(drop.IDC);
+        if (sprite is null) return;
+        var stalls = QuarterTown.Instance?.stallTemplates;
+        if (stalls is null || drop.Pos > stalls.Length || stalls[drop.Pos - 1] is null) return;
+        var template = Game.Resources.LoadTemplate(DroppedClotherTemplate);
+        if (template is null)
+        {
+            Game.Log.Write(GameLogLevel.Warning, "dropped clothing template missing");
+            return;
+        }
+        var stall = stalls[drop.Pos - 1].Transform.LocalPosition;
+        var origin = DataCenter.Instance.PositionQuarters[index];
+        var item = Game.Instantiate(template, new Vector3(stall.X + origin.X, stall.Y + origin.Y, -1), Quaternion.Identity);
+        if (item.Transform.FindDeep("ClotherOnKp")?.GameObject.GetComponent<SpriteRenderer>() is { } picture) picture.Sprite = sprite;
+        var key = Utils.GetUniqueKey(10);
+        item.Name = key;
+        if (item.GetComponent<Clothers>() is { } clothers)
+        {
+            clothers.NameClother = key;
+            clothers.IDC = drop.IDC;
+        }
+        if (Game.FindIncludingInactive("Clothers") is { } parent) item.Transform.SetParent(parent.Transform, worldPositionStays: true);
+    }
+
+    private void Queue(Action action)
+    {
+        var game = Game;
+        game.MainThread.Enqueue(() =>
+        {
+            using var scope = game.MakeCurrent();
+            action();
+        });
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Town.Client.Core;
+using Town.Client.GoodsTrade;
+using Town.Client.Net;
+using Town.Client.Shell;
+using Town.Engine;
+
+namespace Town.Client.Town;
+
+/// <summary>
+/// Creates the goods objects of the stalls: every loaded lot once the game scene starts, and one more each
+/// time the server confirms a placement from the cart. A goods object is named by its lot's id, stands under
+/// its quarter's goods parent and carries the countdown of its selling time.
+/// </summary>
+public class QuarterTownGoods : Behaviour
+{
+    private const int Stalls = 6;
+
+    public static QuarterTownGoods? Instance => Game.CurrentOrNull?.Instances.Get<QuarterTownGoods>();
+
+    protected override void Awake()
+    {
+        if (Game.Instances.Register(this) != this) return;
+        WebSocketMain.Instance.eventWsMain.AddListener(EventGoodsAdded);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Game.Instances.Get<QuarterTownGoods>() != this) return;
+        Game.Instances.Unregister(this);
+        Game.Instances.Get<WebSocketMain>()?.eventWsMain.RemoveListener(EventGoodsAdded);
+    }
+
+    protected override void Start() => InitDataGoods();
+
+    public void InitDataGoods()
+    {
+        var lists = DataCenter.Instance.QuartersGameData.ListGoods;
+        if (lists is null || lists.Count == 0) return;
+        foreach (var single in lists)
+        {
+            if (single?.Goods is not { Count: > 0 }) continue;
+            var index = GoodsKinds.QuarterIndex(single.Quarter);
+            if (index < 0) continue;
+            var parent = GoodsKinds.GoodsParentName(index);
+            foreach (var goods in single.Goods)
+                if (goods is not null) AddGoodsWithPositionKP_2(goods, single.Quarter!, parent);
+        }
+    }
+
+    /// <summary>Creates the objects of all goods of the quarter at <paramref name="listIndex"/>.</summary>
+    public void AddGoodsFromArray(int listIndex)
+    {
+        var lists = DataCenter.Instance.QuartersGameData.ListGoods;
+        if (lists is null || listIndex < 0 || listIndex >= lists.Count || lists[listIndex]?.Goods is not { } goods) return;
+        var quarter = lists[listIndex].Quarter;
+        var index = GoodsKinds.QuarterIndex(quarter);
+        if (index < 0) return;
+        foreach (var g in goods)
+            if (g is not null) AddGoodsWithPositionKP_2(g, quarter!, GoodsKinds.GoodsParentName(index));
+    }
+
+    /// <summary>The object of one loaded lot; a lot outside the six stall positions gets none.</summary>
+    public void AddGoodsWithPositionKP_2(BaseGoods goods, string quarter, string goodsParentName)
+    {
+        if (goods.Position is < 1 or > Stalls) return;
+        if (StallPosition(goods.Position - 1) is not { } at) return;
+        InstantiateGoodForQuater(GetStringWithKindGoods(goods), new Vector3(at.X, at.Y, -1), GetScaleWithKindGoods(goods),
+            goodsParentName, goods, goods.Position, quarter, false);
+    }
+
+    /// <summary>After the server confirmed a placement: the object, and the lot in the store's list.</summary>
+    public void AddGoodsWithPositionKP(int position, BaseGoods goods, string goodsParentName, int listIndex)
+    {
+        if (position is >= 1 and <= Stalls && StallPosition(position - 1) is { } at)
+        {
+            var quarter = Game.Values.Get<QuarterTownPlace>().CurQuarterTownForCart;
+            InstantiateGoodForQuater(GetStringWithKindGoods(goods), new Vector3(at.X, at.Y, -1), GetScaleWithKindGoods(goods),
+                goodsParentName, goods, position, quarter, true);
+        }
+        Destroy(Game.Find("GoodsCollider" + position));
+        if (!StallGoodsStore.Append(DataCenter.Instance, listIndex, goods))
+            Game.Log.Write(GameLogLevel.Warning, "no goods list for quarter index " + listIndex);
+    }
+
+    public static string GetStringWithKindGoods(BaseGoods goods) => GoodsKinds.StallTemplate(goods.Kind?.Kind);
+
+    public static Vector3 GetScaleWithKindGoods(BaseGoods goods) => GoodsKinds.StallScale(goods.Kind?.Kind);
+
+    /// <summary>The one routine that creates a goods object; the position is taken relative to the goods parent.</summary>
+    public GameObject? InstantiateGoodForQuater(string templatePath, Vector3 position, Vector3 scale, string goodsParentName,
+        BaseGoods goods, int goodsPosition, string quarter, bool isFirstAddGoods)
+    {
+        var template = string.IsNullOrEmpty(templatePath) ? null : Game.Resources.LoadTemplate(templatePath);
+        if (template is null)
+        {
+            Game.Log.Write(GameLogLevel.Warning, "no stall template for goods kind " + (goods.Kind?.Kind ?? "(none)"));
+            return null;
+        }
+        var parent = Game.FindIncludingInactive(goodsParentName);
+        var created = Game.Instantiate(template, position, Quaternion.Identity);
+        created.Name = goods.ID ?? "";
+        created.Transform.LocalScale = scale;
+        if (parent is not null) created.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        if (created.GetComponent<CountdownTimerOfGoods>() is { } timer)
+        {
+            timer.baseGoods = goods;
+            timer.IsFirstAddGoods = isFirstAddGoods;
+            timer.Position = position;
+            timer.GoodsPosition = goodsPosition;
+            timer.Quater = quarter;
+        }
+        return created;
+    }
+
+    /// <summary>The placement reply: its steps run in order on the main thread.</summary>
+    public void EventGoodsAdded(string kind, string message)
+    {
+        if (kind != "UserAddGoodsToQ") return;
+        if (!WireJson.TryDecode<GoodsAdded>(message, out var reply, out _)) return;
+        var game = Game;
+        game.MainThread.Enqueue(() =>
+        {
+            using var scope = game.MakeCurrent();
+            if (reply.data is { } data) PlaceConfirmed(data);
+            else Toast.Show("Không thể bày bán", 3, ToastColor.Blue);
+        });
+    }
+
+    private void PlaceConfirmed(DataGoodsAdded data)
+    {
+        var town = QuarterTown.Instance;
+        var cart = ItemCartData.Instance;
+        town?.ShowInsideCart();
+        cart?.DestroyAllItem();
+        DataCenter.Instance.DeleteItemWithName(data.PositionItemCart);
+        cart?.InitItemCart();
+        if (data.GoodsAdded is { } goods) town?.AddGoods(data.Position, goods);
+        if (!string.IsNullOrEmpty(data.ColliderName)) Destroy(Game.Find(data.ColliderName));
+        ControlAudioGame.Instance?.PlayDeployGoods();
+    }
+
+    private static Vector2? StallPosition(int index)
+    {
+        var templates = QuarterTown.Instance?.stallTemplates;
+        if (templates is null || index < 0 || index >= templates.Length || templates[index] is null) return null;
+        var p = templates[index].Transform.LocalPosition;
+        return new Vector2(p.X, p.Y);
+    }
+}
