@@ -51,7 +51,6 @@ public class HandleBuyGoods : Behaviour
         Next?.OnClick.AddListener(OnClickBtnNext);
         Previous?.OnClick.AddListener(OnClickBtnPrevious);
         btnBuy?.OnClick.AddListener(OnClickBtnBuyGoods);
-        if (GamePanels.Instance is { } panels) panels.GoodsLevelPanelClosed += OnGoodsLevelPanelClosed;
         WebSocketMain.Instance.eventWsMain.AddListener(AddGoodsStorageEvent);
         _listening = true;
     }
@@ -86,6 +85,9 @@ public class HandleBuyGoods : Behaviour
         {
             if (GamePanels.Instance is { } panels)
             {
+                // Subscribed here, not at start: the error panel may wake after the shop.
+                panels.GoodsLevelPanelClosed -= OnGoodsLevelPanelClosed;
+                panels.GoodsLevelPanelClosed += OnGoodsLevelPanelClosed;
                 panels.StatusButtonPanelError = GamePanels.StatusGoodsLevel;
                 panels.ShowNotEnoughLelvel(needed);
             }
