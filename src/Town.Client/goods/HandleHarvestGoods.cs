@@ -83,26 +83,30 @@ public class HandleHarvestGoods : Behaviour
         if (index < 0 || drop.Pos is < 1 or > 6) return;
         var sprite = SpriteUtils.Instance.GetSpriteFromType(drop.IDC);
         if (sprite is null) return;
-        var stalls = QuarterTown.Instance?.stallTemplates;
-        if (stalls is null || drop.Pos > stalls.Length || stalls[drop.Pos - 1] is null) return;
+        if (QuarterTownGoods.StallPosition(drop.Pos - 1) is not { } stall) return;
         var template = Game.Resources.LoadTemplate(DroppedClotherTemplate);
         if (template is null)
         {
             Game.Log.Write(GameLogLevel.Warning, "dropped clothing template missing");
             return;
         }
-        var stall = stalls[drop.Pos - 1].Transform.LocalPosition;
         var origin = DataCenter.Instance.PositionQuarters[index];
         var item = Game.Instantiate(template, new Vector3(stall.X + origin.X, stall.Y + origin.Y, -1), Quaternion.Identity);
         if (item.Transform.FindDeep("ClotherOnKp")?.GameObject.GetComponent<SpriteRenderer>() is { } picture) picture.Sprite = sprite;
         var key = Utils.GetUniqueKey(10);
         item.Name = key;
-        if (item.GetComponent<Clothers>() is { } clothers)
-        {
-            clothers.NameClother = key;
-            clothers.IDC = drop.IDC;
-        }
+        SetClotherFields(item, key, drop.IDC);
         if (Game.FindIncludingInactive("Clothers") is { } parent) item.Transform.SetParent(parent.Transform, worldPositionStays: true);
+    }
+
+    // The stall item's own component keeps its key and code; it is looked up by name so that the drop
+    // works with whichever clothing item the template carries.
+    private static void SetClotherFields(GameObject item, string key, string? code)
+    {
+        var clothers = item.GetComponents<Behaviour>().FirstOrDefault(b => b.GetType().Name == "Clothers");
+        if (clothers is null) return;
+        clothers.GetType().GetField("NameClother")?.SetValue(clothers, key);
+        clothers.GetType().GetField("IDC")?.SetValue(clothers, code);
     }
 
     private void Queue(Action action)

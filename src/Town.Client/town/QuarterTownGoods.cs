@@ -135,16 +135,31 @@ public class QuarterTownGoods : Behaviour
         cart?.DestroyAllItem();
         DataCenter.Instance.DeleteItemWithName(data.PositionItemCart);
         cart?.InitItemCart();
-        if (data.GoodsAdded is { } goods) town?.AddGoods(data.Position, goods);
+        if (data.GoodsAdded is { } goods) AddGoods(data.Position, goods);
         if (!string.IsNullOrEmpty(data.ColliderName)) Destroy(Game.Find(data.ColliderName));
         ControlAudioGame.Instance?.PlayDeployGoods();
     }
 
-    private static Vector2? StallPosition(int index)
+    /// <summary>
+    /// Places a newly confirmed goods in the current quarter; nothing before the player has entered the
+    /// quarters from home (the quarter controller has no goods list yet).
+    /// </summary>
+    public void AddGoods(int position, BaseGoods goods)
+    {
+        if (QuarterTown.Instance is not { singleGoods: not null, number: not null }) return;
+        var index = GoodsKinds.QuarterIndex(QuarterTown.CurQuarterTown);
+        if (index < 0) return;
+        AddGoodsWithPositionKP(position, goods, GoodsKinds.GoodsParentName(index), index);
+    }
+
+    /// <summary>Where stall template <paramref name="index"/> stands relative to its quarter's origin.</summary>
+    public static Vector2? StallPosition(int index)
     {
         var templates = QuarterTown.Instance?.stallTemplates;
         if (templates is null || index < 0 || index >= templates.Length || templates[index] is null) return null;
-        var p = templates[index].Transform.LocalPosition;
-        return new Vector2(p.X, p.Y);
+        if (templates[index].Root.Transform is not { } transform || !transform.TryGetProperty("position", out var p)
+            || p.ValueKind != System.Text.Json.JsonValueKind.Array || p.GetArrayLength() < 2)
+            return Vector2.Zero;
+        return new Vector2(p[0].GetSingle(), p[1].GetSingle());
     }
 }

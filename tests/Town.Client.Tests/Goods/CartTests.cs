@@ -100,6 +100,7 @@ public sealed class CartTests
         s.Place.CurQuarterTown = "KP3";
         s.Place.CurQuarterTownForCart = "KP3";
         s.Game.CreateObject("GoodsCollider2");
+        QuarterTown.Instance!.FindGoodsAndShowinList();
         s.H.Find("InsideCart").SetActive(true);
         ItemCartData.Instance!.InitItemCart();
         s.H.Step();
@@ -110,6 +111,11 @@ public sealed class CartTests
         Assert.Equal(["c2"], ItemCartData.Instance!.ListView!.Transform.Children.Where(c => !c.IsDestroyed).Select(c => c.GameObject.Name));
         Assert.Null(s.Game.Find("GoodsCollider2"));
         Assert.Null(Toast.Shown());
+        var placed = s.Goods("lot-9")!;
+        Assert.Equal("Goods3", placed.Transform.Parent!.GameObject.Name);
+        Assert.True(placed.GetComponent<CountdownTimerOfGoods>()!.IsFirstAddGoods);
+        Assert.Equal("lot-9", s.Store.QuartersGameData.ListGoods![2].Goods!.Single().ID);
+        Assert.True(s.H.Find("InsideCart").ActiveSelf);
     }
 
     [Fact]

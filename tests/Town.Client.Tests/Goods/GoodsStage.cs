@@ -20,8 +20,23 @@ internal sealed class GoodsStage : IDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
-    /// <summary>Stall positions relative to a quarter's origin (the stall templates' places).</summary>
-    public static readonly Vector2[] Stalls = [new(-6, 1.5f), new(-6, -0.8f), new(-1, 1.5f), new(-1, -0.8f), new(4, 1.5f), new(4, -0.8f)];
+    /// <summary>Stall positions relative to a quarter's origin: the places of the game's stall templates.</summary>
+    public static Vector2[] Stalls { get; } = Enumerable.Range(1, 6).Select(StallOf).ToArray();
+
+    private static Vector2 StallOf(int n)
+    {
+        var path = Path.Combine(RepositoryAssets(), "resources", "Barriers", "Barrier" + n + ".template.json");
+        var text = string.Join("\n", File.ReadAllLines(path).Where(l => !l.TrimStart().StartsWith("//", StringComparison.Ordinal)));
+        var p = JsonDocument.Parse(text).RootElement.GetProperty("transform").GetProperty("position");
+        return new Vector2(p[0].GetSingle(), p[1].GetSingle());
+    }
+
+    private static string RepositoryAssets()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (Directory.Exists(Path.Combine(dir.FullName, "assets", "resources"))) return Path.Combine(dir.FullName, "assets");
+        throw new DirectoryNotFoundException("assets");
+    }
 
     private GoodsStage(FixtureSocketServer server, GameHarness harness)
     {
@@ -68,15 +83,14 @@ internal sealed class GoodsStage : IDisposable
         var canvas = game.CreateObject("Canvas", ui: true);
         canvas.AddComponent<Canvas>();
 
+        game.CreateObject("ArrowGoods");
+        var targets = game.CreateObject("GoodsCollider");
         var town = game.CreateObject("QuarterTown");
+        town.SetActive(false);
         var quarter = town.AddComponent<QuarterTown>();
-        quarter.stallTemplates = Stalls.Select((p, i) =>
-        {
-            var t = game.CreateObject("Barrier" + (i + 1), town.Transform);
-            t.Transform.LocalPosition = new Vector3(p, 0);
-            t.SetActive(false);
-            return t;
-        }).ToArray();
+        quarter.stallTemplates = Enumerable.Range(1, 6).Select(n => game.Resources.LoadTemplate("Barriers/Barrier" + n)!).ToArray();
+        quarter.goodsCollider = targets;
+        town.SetActive(true);
         for (var i = 0; i < Utils.Quarters.Count; i++)
         {
             var origin = store.PositionQuarters[i];
