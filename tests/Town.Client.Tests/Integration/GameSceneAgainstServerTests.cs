@@ -29,7 +29,7 @@ public sealed class GameSceneAgainstServerTests(ServerForClass fixture) : IClass
         Assert.Equal(user.RedDolla.ToString(CultureInfo.InvariantCulture), client.PanelText("RedMoney/Amount"));
         Assert.Equal((float)(user.Experience / user.NextExperience) * 100, client.ExperienceBar);
         Assert.Equal("UI/PlayerInfo/AvatarFemale", client.Harness.Find("Canvas/PlayerInfoPanel/Avatar").GetComponent<Image>()!.Sprite!.Path);
-        Assert.NotNull(client.Harness.Find("Home").GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.NotNull(client.Harness.Find("HomeStreet/Background").GetComponent<SpriteRenderer>()!.Sprite);
         Assert.Null(client.Harness.TryFind("Login"));
 
         // "UserOnline" went out once, in its exact form; the log never shows the login token.
@@ -44,7 +44,6 @@ public sealed class GameSceneAgainstServerTests(ServerForClass fixture) : IClass
     {
         using var client = new ClientRig(_server, "tuan");
         var hooks = new RecordingLevelHooks();
-        client.Game.Instances.Register<ILevelUpSound>(hooks);
         client.Game.Instances.Register<ILevelUpEffect>(hooks);
         client.Game.Instances.Register<IRankedButton>(hooks);
         client.SignInAndEnterGame();
@@ -63,14 +62,16 @@ public sealed class GameSceneAgainstServerTests(ServerForClass fixture) : IClass
         Assert.True(WireJson.TryDecode<LevelUser>(levelReply, out var level, out _));
         Assert.Equal(40, level.exp);
         Assert.Equal((float)(level.exp / level.nextExp) * 100, client.ExperienceBar);
-        Assert.Equal((1, 1, 1), (hooks.Sounds, hooks.Effects, hooks.RankedShown));
+        Assert.Equal((1, 1), (hooks.Effects, hooks.RankedShown));
+        Assert.Single(client.Harness.Audio.Played, "Sounds/LevelUp");
 
         // The same level again celebrates nothing but shows the rankings button again.
         seen = client.Replies.Count;
         client.Do(HandleSendDataWS.SendUpdateLevel);
         client.AwaitReply("UpdateLevel", seen);
         client.RunUntil(() => hooks.RankedShown == 2, "the second level report");
-        Assert.Equal((1, 1), (hooks.Sounds, hooks.Effects));
+        Assert.Equal(1, hooks.Effects);
+        Assert.Single(client.Harness.Audio.Played, "Sounds/LevelUp");
         Assert.Empty(client.Harness.Errors);
     }
 

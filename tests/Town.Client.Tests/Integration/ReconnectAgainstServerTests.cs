@@ -26,6 +26,8 @@ public sealed class ReconnectAgainstServerTests : IAsyncLifetime
         await _server.Host.DisposeAsync();
         client.RunUntil(() => client.Main.reConnect, "the close of the main socket");
         Assert.Equal(1, client.Main.reConnectCount);
+        client.Harness.Step();
+        Assert.NotNull(client.Harness.TryFind("Canvas/Loading"));
         var lost = client.Main.ws;
 
         // Nothing is tried before the five seconds are up; the attempt then finds nobody, and its close is the next loss.
@@ -45,6 +47,7 @@ public sealed class ReconnectAgainstServerTests : IAsyncLifetime
         client.RunUntil(() => !client.Main.reConnect && client.Main.ws is { IsOpen: true }, "the reconnection");
         Assert.Equal(2, OnlineSends());
         Assert.True(client.InGameScene);
+        client.RunUntil(() => client.Harness.TryFind("Canvas/Loading") is null, "the overlay gone");
         Assert.Equal(2, client.Main.reConnectCount);
 
         // The session is kept by the server across its restart: commands still count.
