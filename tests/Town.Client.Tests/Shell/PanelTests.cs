@@ -1,0 +1,130 @@
+using Town.Client.Shell;
+using Town.Engine;
+
+namespace Town.Client.Tests.Shell;
+
+public class PanelTests
+{
+    private const string Error = "Canvas/PanelError";
+    private const string ErrorTitle = "Canvas/PanelError/Dialog/TitleError";
+    private const string ErrorClose = "Canvas/PanelError/Dialog/BtnClosePanelError";
+    private const string Quality = "Canvas/PanelQuality";
+    private const string QualityGroup = "Canvas/PanelQuality/Dialog/QualityGroup";
+
+    private static int LoadingOverlays(TownScene t) =>
+        t.Game.FindWithTag("Canvas")!.Transform.Children.Count(c => c.GameObject.Name == "Loading" && !c.GameObject.IsDestroyed);
+
+    [Fact]
+    public void The_lost_connection_shows_its_message_and_closing_it_quits_while_status_zero_only_closes()
+    {
+        using var t = TownScene.Start();
+        var panels = GamePanels.Instance!;
+
+        panels.ShowNotEnoughLelvel(12);
+        Assert.Equal("Không đủ cấp độ để mua, cấp độ cần là: 12", t.H.Text(ErrorTitle));
+        t.Click(ErrorClose);
+        Assert.False(t.Shown(Error));
+        Assert.Equal(0, t.H.App.QuitCount);
+
+        t.Screen.ShowLoading();
+        t.H.Step();
+        t.Screen.DisconnectServer();
+        t.H.Step();
+        Assert.Equal(0, LoadingOverlays(t));
+        Assert.True(t.Shown(Error));
+        Assert.Equal("không thể kết nối server, hãy thoát ra login lại.", t.H.Text(ErrorTitle));
+        Assert.Equal(GamePanels.StatusQuit, panels.StatusButtonPanelError);
+
+        panels.ShowErrorCafe(); // a later message replaces the text; the status stays the caller's
+        Assert.Equal("Không thể vào phòng hoặc phòng đủ người", t.H.Text(ErrorTitle));
+
+        t.Click(ErrorClose);
+        Assert.Equal(1, t.H.App.QuitCount);
+        Assert.Equal(0, panels.StatusButtonPanelError);
+        Assert.False(t.Shown(Error));
+        Assert.False(HandleAllButtonGame.IsCanvasOn);
+    }
+
+    [Fact]
+    public void The_loading_overlay_is_made_once_and_hiding_without_one_only_logs()
+    {
+        using var t = TownScene.Start();
+        t.Screen.HideLoading();
+        Assert.False(HandleAllButtonGame.IsCanvasOn);
+
+        t.Screen.ShowLoading();
+        t.Screen.ShowLoading();
+        t.H.Step();
+        Assert.Equal(1, LoadingOverlays(t));
+        Assert.True(HandleAllButtonGame.IsCanvasOn);
+        t.TapWorld(-21.6f, 0.9f);
+        Assert.Equal("Home", t.Place);
+
+        t.Screen.HideLoading();
+        t.H.Step();
+        Assert.Equal(0, LoadingOverlays(t));
+        Assert.False(HandleAllButtonGame.IsCanvasOn);
+        Assert.Null(t.Screen.loadingUI);
+        Assert.Empty(t.H.Log.Errors);
+    }
+
+    [Fact]
+    public void The_quality_chooser_filled_twice_has_two_buttons_a_level_and_choosing_one_applies_it_and_empties_it()
+    {
+        using var t = TownScene.Start();
+        var levels = t.H.App.QualityLevels;
+
+        t.Click("Canvas/PanelSetting/BtnSetting");
+        t.Game.FindObjectOfType<Setting>()!.ShowSettingGame();
+        t.H.Step();
+        Assert.True(t.Shown(Quality));
+        Assert.True(HandleAllButtonGame.IsCanvasOn);
+        var buttons = t.H.Find(QualityGroup).Transform.Children.Select(c => c.GameObject).ToList();
+        Assert.Equal(2 * levels.Count, buttons.Count);
+        Assert.Equal(levels.Concat(levels), buttons.Select(b => b.Transform.Find("Text")!.GameObject.GetComponent<Text>()!.Value));
+
+        t.H.Tap(((RectTransform)buttons[1].Transform).WorldRect.Center);
+        t.H.Step();
+
+        Assert.Equal([(1, true)], t.H.App.QualityChanges);
+        Assert.False(t.Shown(Quality));
+        Assert.False(HandleAllButtonGame.IsCanvasOn);
+        Assert.Equal(0, t.H.Find(QualityGroup).Transform.ChildCount);
+        Assert.Equal("QualityGroup", t.H.Find(QualityGroup).Name);
+    }
+
+    [Fact]
+    public void Esc_closes_the_topmost_panel_through_its_own_close_control_and_does_nothing_without_one()
+    {
+        using var t = TownScene.Start(level: 30, openUpTo: 3);
+        t.Game.Input.KeyPressed(InputKey.Escape);
+        t.H.Step();
+        Assert.Equal(0, t.H.App.QuitCount);
+
+        t.Screen.OpenMoreQuarter("KP2", "Barrier3");
+        GamePanels.Instance!.ShowErrorCafe();
+        t.H.Step();
+
+        t.Game.Input.KeyPressed(InputKey.Escape);
+        t.H.Step();
+        Assert.False(t.Shown(Error));
+        Assert.True(t.Shown("Canvas/panelOpen"));
+
+        t.Game.Input.KeyPressed(InputKey.Escape);
+        t.H.Step();
+        Assert.False(t.Shown("Canvas/panelOpen"));
+        Assert.True(t.Screen.isOpenPanelOpenPlan);
+        Assert.False(HandleAllButtonGame.IsCanvasOn);
+    }
+
+    [Fact]
+    public void The_feature_button_tells_that_it_is_coming()
+    {
+        using var t = TownScene.Start();
+        t.Click("Canvas/PanelMenu/BtnFeature");
+        Assert.Equal("Sắp Có", Toast.Shown()?.Text);
+        Assert.Equal(ToastColor.Blue, Toast.Shown()?.Color);
+        t.H.RunSeconds(3.1);
+        Assert.Null(Toast.Shown());
+    }
+}
