@@ -13,6 +13,8 @@ public class DMMarket : Behaviour
     public static readonly Vector3 ShopCamera = new(-90, 0, -20);
     public static readonly Vector3 OutdoorCamera = new(-60, 0, -20);
 
+    /// <summary>The shop's shelves and goods in the world; shown only while the player is inside.</summary>
+    public GameObject? ShopInside;
     public GameObject? PanelShoppingBags;
     public GameObject? PanelLight;
     public GameObject? vehicleMarket;
@@ -34,6 +36,7 @@ public class DMMarket : Behaviour
     public void GoToMarket()
     {
         MoveCamera(ShopCamera);
+        Inside()?.SetActive(true);
         PanelShoppingBags?.SetActive(true);
         PanelLight?.SetActive(true);
         HandleBuyGoods.Instance?.UpdateNumberCartMarket();
@@ -46,12 +49,15 @@ public class DMMarket : Behaviour
     {
         if (!EnableClickExitMarketLv1) return;
         MoveCamera(OutdoorCamera);
+        Inside()?.SetActive(false);
         PanelShoppingBags?.SetActive(false);
         PanelLight?.SetActive(false);
         var shell = HandleAllButtonGame.Instance;
         shell?.ShowPanelUIBar();
         shell?.ShowBtnMarket();
     }
+
+    private GameObject? Inside() => ShopInside ??= Game.FindIncludingInactive("MarketShop");
 
     private void MoveCamera(Vector3 at)
     {

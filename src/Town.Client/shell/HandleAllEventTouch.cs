@@ -1,4 +1,7 @@
 using System.Numerics;
+using Town.Client.Core;
+using Town.Client.GoodsTrade;
+using Town.Client.Town;
 using Town.Engine;
 
 namespace Town.Client.Shell;
@@ -21,6 +24,12 @@ public class HandleAllEventTouch : Behaviour
     {
         switch (name)
         {
+            case "Cart":
+                OpenCart();
+                break;
+            case "gotomarket":
+                DMMarket.Instance?.GoToMarket();
+                break;
             case "FortuneTeller":
                 Toast.Show("Tao đây cho có xum tụ thôi, chứ không có chức năng gì!", 3, ToastColor.Magenta);
                 break;
@@ -31,6 +40,24 @@ public class HandleAllEventTouch : Behaviour
                 MoveCamera(Location2Camera);
                 break;
         }
+    }
+
+    // No quarter switching and no barrier panel while the cart is open; the cart places in this quarter.
+    private static void OpenCart()
+    {
+        if (QuarterTown.CurQuarterTown == Utils.Home)
+        {
+            ShellLog.Debug("return cart");
+            return;
+        }
+        if (HandleAllButtonGame.Instance is { } shell)
+        {
+            shell.isOpenPanelOpenPlan = false;
+            shell.isNavigateToOtherKp = false;
+        }
+        QuarterTown.CurQuarterTownForCart = QuarterTown.CurQuarterTown;
+        QuarterTown.Instance?.ShowInsideCart();
+        ItemCartData.Instance?.InitItemCart();
     }
 
     private static void MoveCamera(Vector2 at)

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Town.Client.Core;
+using Town.Client.GoodsTrade;
+using Town.Client.Shell;
+using Town.Client.Tests.Shell;
+using Town.Client.Town;
+using Town.Engine;
+
+namespace Town.Client.Tests.GoodsTrade;
+
+public sealed class GameSceneGoodsTests
+{
+    private static TownScene WithGoods() => TownScene.Start(fill: store =>
+    {
+        store.QuartersGameData.ListGoods = Utils.Quarters.Select(q => new SingleGoods { Quarter = q, Goods = new List<BaseGoods>() }).ToList();
+        store.QuartersGameData.ListGoods[0].Goods!.Add(GoodsStage.Lot("lot-1", "VH04", 2, 30, agoMinutes: 10));
+        store.CartItems = [new StorageCartItem { IDGoods = "VH01", IdGenerate = "c1" }];
+        store.BaseGoodsMarketLv1 = [new BaseGoods { Kind = new KindGoods { Kind = "VH01", NameGoods = "Xoài", Level = 1 }, Price = 100 }];
+    });
+
+    [Fact]
+    public void The_game_scene_puts_loaded_goods_on_their_stalls_without_errors()
+    {
+        using var s = WithGoods();
+
+        var goods = s.H.Find("lot-1");
+        Assert.Equal("Goods", goods.Transform.Parent!.GameObject.Name);
+        Assert.NotNull(goods.GetComponent<CountdownTimerOfGoods>()!.Trader1);
+        Assert.Empty(s.H.Errors);
+    }
+
+    [Fact]
+    public void A_tap_on_the_hall_door_enters_the_shop_and_its_exit_leads_back_to_the_market_street()
+    {
+        using var s = WithGoods();
+        s.Screen.GoToMarket();
+        s.H.Step();
+
+        s.TapWorld(-60 + 3.5f, 0.6f);
+
+        Assert.Equal(new Vector3(-90, 0, -20), s.CameraAt);
+        Assert.True(s.Shown("MarketShop"));
+        Assert.True(s.Shown("Canvas/ShopPanels/PanelShoppingBags"));
+        Assert.Equal("1/12", s.H.Text("Canvas/ShopPanels/PanelShoppingBags/TxtCountMaxStorage"));
+
+        s.TapWorld(-90 - 7, 1.55f);
+        Assert.True(s.Shown("Canvas/ShopPanels/PanelBuyGoods"));
+        s.Click("Canvas/ShopPanels/PanelBuyGoods/btnClosePanel");
+
+        s.Click("Canvas/ShopPanels/PanelShoppingBags/BtnCloseMarket");
+        Assert.Equal(new Vector3(-60, 0, -20), s.CameraAt);
+        Assert.False(s.Shown("MarketShop"));
+        Assert.Empty(s.H.Errors);
+    }
+
+    [Fact]
+    public void The_cart_opens_in_a_quarter_and_blocks_quarter_switching_but_not_at_home()
+    {
+        using var s = WithGoods();
+        var router = s.Game.FindObjectOfType<HandleAllEventTouch>()!;
+
+        router.HandleHit("Cart");
+        Assert.False(s.Shown("Canvas/InsideCart"));
+
+        QuarterTown.CurQuarterTown = "KP1";
+        router.HandleHit("Cart");
+        s.H.Step();
+
+        Assert.True(s.Shown("Canvas/InsideCart"));
+        Assert.Equal("KP1", QuarterTown.CurQuarterTownForCart);
+        Assert.False(s.Screen.isNavigateToOtherKp);
+        Assert.True(HandleAllButtonGame.IsCanvasOn);
+        Assert.Equal(["c1"], s.H.Find("Canvas/InsideCart/ListView").Transform.Children.Select(c => c.GameObject.Name));
+
+        s.Click("Canvas/InsideCart/BtnCloseCartInventory");
+        Assert.False(s.Shown("Canvas/InsideCart"));
+        Assert.True(s.Screen.isNavigateToOtherKp);
+        Assert.False(HandleAllButtonGame.IsCanvasOn);
+    }
+}
