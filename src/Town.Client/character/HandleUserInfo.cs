@@ -50,6 +50,13 @@ public sealed partial class HandleUserInfo
         Changed?.Invoke();
     }
 
+    /// <summary>Shows the name the player gave a new character, as typed.</summary>
+    public void SetNameUser(string name)
+    {
+        nameUser = name;
+        Changed?.Invoke();
+    }
+
     public void UpdateLevel(LevelUser report)
     {
         Experience = PlayerPanelFormat.Bar(report.exp, report.nextExp);

@@ -1,5 +1,6 @@
 using Town.Client.Character;
 using Town.Client.Core;
+using Town.Client.Login;
 using Town.Client.Shell;
 using Town.Engine;
 
@@ -65,6 +66,8 @@ public sealed class EventGame
                 if (WireJson.TryDecode<LevelUser>(message, out var level, out _))
                     Queue(() => HandleUserInfo.Instance?.UpdateLevel(level));
                 break;
+            case "UpdateInfoUser": Queue(() => HandleFirstLogin.Instance?.CompleUpdateName()); break;
+            case "UpdateInfoUserErr": Queue(() => HandleFirstLogin.Instance?.ErrUpdateName()); break;
             case "UserBuyGoodsErr": Notice("Không thể mua hàng", 3); break;
             case "UserAddGoodsToQErr": Notice("Không thể bày bán", 3); break;
             case "UserHarvestGoodsErr": Notice("Có món ko thể thu hoạch, hãy thoát game để đảm bảo an toàn.", 4); break;
