@@ -1,3 +1,4 @@
+using Town.Client.Shell;
 using Town.Engine;
 
 namespace Town.Client.Vehicles;
@@ -13,5 +14,6 @@ public sealed class VehicleObject : Behaviour
     {
         CartOnMoto?.SetActive(false);
         if (GetComponent<Rigidbody2D>() is { } body) Game.Destroy(body);
+        if (GetComponent<SortLayerGroup>() is { } sorting) Game.Destroy(sorting);
     }
 }
