@@ -13,7 +13,15 @@ public sealed class VehicleObject : Behaviour
     public void HideCartObject()
     {
         CartOnMoto?.SetActive(false);
-        if (GetComponent<Rigidbody2D>() is { } body) Game.Destroy(body);
-        if (GetComponent<SortLayerGroup>() is { } sorting) Game.Destroy(sorting);
+        foreach (var body in GetComponents<Rigidbody2D>()) Remove(body);
+        foreach (var sorting in GetComponents<SortLayerGroup>()) Remove(sorting);
+    }
+
+    // Switched off first: removal waits for the end of the frame, and a sorting component not yet started
+    // would otherwise still set its order once before it goes.
+    private void Remove(Behaviour component)
+    {
+        component.Enabled = false;
+        Game.Destroy(component);
     }
 }

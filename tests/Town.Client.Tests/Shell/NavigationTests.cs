@@ -100,18 +100,19 @@ public class NavigationTests
     public void Home_and_market_do_nothing_while_the_ride_drives_in_and_the_quarter_buttons_wait_for_its_arrival()
     {
         using var t = TownScene.Start(openUpTo: 4);
-        EnterTown(t);
-        // The ride's state while it still drives in: the figure rides, the quarter buttons are off.
-        InitCharacters.Instance!.IsMoveToQuarters = true;
-        t.Screen.isEnableClickBtnKhuPho = false;
+        // The real ride: clicked while it still drives in, the figure rides and the quarter buttons are off.
+        t.TapWorld(-21.6f, 0.9f);
+        Assert.True(Riding);
 
         t.Click(Buttons + "HomeBtn");
         t.Click(Menu + "/BtnMarket");
         t.Click(Buttons + "KP3");
+        Assert.True(Riding);
+        Assert.False(t.Screen.isEnableClickBtnKhuPho);
         AssertAt(t, "KP1", new(0, 0), null, quarterBar: true, menu: true, goHome: false);
 
-        InitCharacters.Instance.IsMoveToQuarters = false;
-        t.Screen.isEnableClickBtnKhuPho = true;
+        t.H.RunUntil(() => !Riding, 2000);
+        Assert.True(t.Screen.isEnableClickBtnKhuPho);
         t.Click(Buttons + "KP3");
         Assert.Equal("KP3", t.Place);
         t.Click(Buttons + "HomeBtn");
