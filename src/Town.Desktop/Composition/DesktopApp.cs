@@ -1,18 +1,30 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography.X509Certificates;
 using Microsoft.Extensions.Logging;
-using Raylib_cs;
+using Town.Client.Core;
+using Town.Client.Net;
+using Town.Client.Platform;
+using Town.Engine;
 using Town.Engine.Raylib;
 
 namespace Town.Desktop;
 
-/// <summary>The desktop program from window to quit: opens the window, runs the game in it and closes everything on the way out.</summary>
+/// <summary>
+/// The desktop program from window to quit: starts the embedded server (unless a host is given), opens
+/// the window, puts the game together with the desktop's services, runs it from the login scene, and on
+/// the way out closes the sockets, stops the server and closes the window.
+/// </summary>
 public sealed class DesktopApp
 {
     public const string FirstFrameMarker = "Login screen shown";
+    public const string LoadedMarker = "Player loaded";
+    public const string LoginScene = "login";
 
     private readonly DesktopOptions _options;
     private readonly ILoggerFactory _loggers;
     private readonly ILogger _log;
+    private volatile bool _signalled;
 
     public DesktopApp(DesktopOptions options, ILoggerFactory loggers)
     {
@@ -30,7 +42,12 @@ public sealed class DesktopApp
             return 1;
         }
 
-        // The server starts while the window opens.
+        // Ctrl+C and a polite kill end the loop like closing the window, so everything is shut down.
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
+
+        // The picture code warms up and the server starts while the window opens.
+        _ = Task.Run(SvgRasterizer.WarmUp);
         var server = _options.IsEmbedded ? EmbeddedServer.Start(_options, _loggers) : null;
         try
         {
@@ -40,6 +57,12 @@ public sealed class DesktopApp
         {
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    private void Quit(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _signalled = true;
     }
 
     private int RunWindow(string assets, EmbeddedServer? server)
@@ -55,41 +78,120 @@ public sealed class DesktopApp
         using var audio = new RaylibAudio(m => _log.LogWarning("{Message}", m));
         audio.Open();
 
-        var first = true;
-        var serverReported = false;
-        string? status = null;
-        while (!window.CloseRequested)
+        var chosen = QualityLevels.Find(_options.Quality);
+        if (_options.Quality is not null && chosen is null)
+            _log.LogWarning("Unknown quality level \"{Quality}\"; known: {Levels}.", _options.Quality, string.Join(", ", QualityLevels.Names));
+        var quality = new QualityGovernor(chosen ?? QualityLevels.Highest, chosen is not null);
+        using var sprites = new SpriteTextureCache(quality.Current, m => _log.LogWarning("{Message}", m));
+        using var quickClicks = QuickClickWatcher.TryStart();
+
+        var status = WaitForServer(server);
+        var trustedRoot = LoadTrustedRoot(server);
+        using var http = new HttpsClient(trustedRoot, _loggers.CreateLogger("Town.Http"));
+        var app = new DesktopAppServices(quality);
+        var game = Compose(assets, server, audio, app, http);
+
+        var host = new RaylibHost(game, window, sprites, fonts, quality, quickClicks, audio) { StatusLine = status };
+        var loginShown = false;
+        host.FrameShown += _ =>
         {
-            if (RL.IsKeyPressed(KeyboardKey.F11)) window.ToggleFullScreen();
-            RL.BeginDrawing();
-            RL.ClearBackground(new Color(250, 214, 140, 255));
-            fonts.Draw("Town", new System.Numerics.Vector2(40, 40), true, 64, new Color(120, 40, 20, 255));
-            if (!serverReported && server is { IsDone: true })
-            {
-                serverReported = true;
-                if (server.Error is { } e)
-                {
-                    status = e;
-                    _log.LogError("{Error}", e);
-                }
-                else if (server.Server is { } s)
-                {
-                    _log.LogInformation("Embedded server on {Address}: API port {Api}, game port {Game}", s.Address, s.ApiPort, s.GamePort);
-                }
-            }
-            if (status is not null)
-            {
-                RL.DrawRectangle(0, window.Height - 50, window.Width, 50, new Color(140, 20, 20, 230));
-                fonts.Draw(status, new System.Numerics.Vector2(20, window.Height - 42), false, 28, Color.White);
-            }
-            RL.EndDrawing();
-            if (first)
-            {
-                first = false;
-                _log.LogInformation("{Marker} after {Ms} ms", FirstFrameMarker, (long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds);
-            }
-        }
-        _log.LogInformation("Window closed; quitting.");
+            if (loginShown || game.Scenes.ActiveSceneName != LoginScene) return;
+            loginShown = true;
+            var ms = (long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            _log.LogInformation("{Marker} after {Ms} ms (quality {Quality})", FirstFrameMarker, ms, quality.Current.Name);
+        };
+        game.Scenes.SceneLoaded += name =>
+        {
+            if (name == GameSceneSwitch.GameScene) _log.LogInformation("{Marker}: scene {Scene}", LoadedMarker, name);
+        };
+
+        using (game.MakeCurrent())
+            game.Scenes.LoadScene(LoginScene);
+        host.Run(() => !_signalled && !app.QuitRequested);
+
+        _log.LogInformation("Quitting.");
+        using (game.MakeCurrent()) CloseConnections(game);
         return 0;
+    }
+
+    /// <summary>Waits (briefly) for the embedded server, so the login has somewhere to go; a failure is the status line.</summary>
+    private string? WaitForServer(EmbeddedServer? server)
+    {
+        if (server is null) return null;
+        var started = server.WaitAsync().Wait(TimeSpan.FromSeconds(30));
+        if (server.Error is { } error)
+        {
+            _log.LogError("{Error}", error);
+            return error;
+        }
+        if (!started || server.Server is not { } s) return "The embedded server is taking too long to start.";
+        _log.LogInformation("Embedded server on {Address}: API port {Api}, game port {Game}", s.Address, s.ApiPort, s.GamePort);
+        return null;
+    }
+
+    private X509Certificate2? LoadTrustedRoot(EmbeddedServer? server)
+    {
+        var path = _options.TrustedRoot ?? server?.Server?.PublicCertificatePath;
+        if (path is null) return null;
+        if (HttpTrustedRoot.TryLoad(path, out var certificate, out var error)) return certificate;
+        _log.LogError("The trusted root certificate cannot be used: {Error}", error);
+        return null;
+    }
+
+    private Game Compose(string assets, EmbeddedServer? server, RaylibAudio audio, DesktopAppServices app, IHttpClient http)
+    {
+        var game = new Game(new SystemClock(), new GameOptions
+        {
+            AssetsRoot = assets,
+            Assemblies = [typeof(EndpointSettings).Assembly],
+            Log = new LoggerGameLog(_loggers.CreateLogger("Town.Game")),
+        });
+        game.Services.Audio = audio;
+        game.Services.App = app;
+        game.Services.Settings = new FileSettingsStore(FileSettingsStore.DefaultFile(), m => _log.LogWarning("{Message}", m));
+
+        var endpoints = game.Values.Get<EndpointSettings>();
+        if (server?.Server is { } s)
+        {
+            endpoints.Host = s.Address;
+            endpoints.ApiPort = s.ApiPort;
+            endpoints.GamePort = s.GamePort;
+        }
+        else
+        {
+            endpoints.Host = _options.Host ?? "127.0.0.1";
+            endpoints.ApiPort = _options.ApiPort;
+            endpoints.GamePort = _options.GamePort;
+        }
+        endpoints.CasinoPort = _options.CasinoPort;
+        endpoints.CafePort = _options.CafePort;
+        endpoints.RadioPort = _options.RadioPort;
+        endpoints.Radio5Port = _options.Radio5Port;
+
+        var signInLog = _loggers.CreateLogger("Town.SignIn");
+        ISignInService signIn = server is not null
+            ? new SignInService(_ => server.IssueTokenAsync(), signInLog)
+            : new SignInService(() => _options.Token, signInLog);
+
+        game.Instances.Register(_loggers);
+        game.Instances.Register(signIn);
+        game.Instances.Register(http);
+        game.Instances.Register<ISocketConnector>(new SocketConnector());
+        game.Instances.Register<IGameSceneSwitch>(new GameSceneSwitch(game));
+        return game;
+    }
+
+    private void CloseConnections(Game game)
+    {
+        try
+        {
+            game.Instances.Get<EventGame>()?.OnApplicationQuit();
+            game.Instances.Get<WebSocketMain>()?.DisconnectWebsocket();
+            game.Instances.Get<WebsocketEvent>()?.DisconnectWebsocket();
+        }
+        catch (Exception e)
+        {
+            _log.LogWarning("Closing the connections failed: {Error}", e.Message);
+        }
     }
 }

@@ -4,13 +4,16 @@ namespace Town.Engine.Raylib;
 
 /// <summary>
 /// The sound device. Where the machine has none, it says so once and every sound plays as silence; the
-/// game never fails for lack of sound. Main thread only.
+/// game never fails for lack of sound. Each source plays its own copy of its clip, so one clip can sound
+/// from several sources at once; looping sources start again when they end. Main thread only.
 /// </summary>
-public sealed class RaylibAudio : IDisposable
+public sealed class RaylibAudio : IAudioPlayer, IDisposable
 {
     public const string NoDeviceMessage = "No audio device: the game plays without sound.";
 
     private readonly Dictionary<string, Sound?> _sounds = new(StringComparer.Ordinal);
+    private readonly Dictionary<AudioSource, Sound> _playing = new(ReferenceEqualityComparer.Instance);
+    private readonly List<AudioSource> _finished = new();
     private readonly Action<string> _log;
 
     public RaylibAudio(Action<string> log) => _log = log;
@@ -32,6 +35,43 @@ public sealed class RaylibAudio : IDisposable
             RL.SetTraceLogLevel(TraceLogLevel.Error);
         }
         if (!IsAvailable) _log(NoDeviceMessage);
+    }
+
+    public void Play(AudioSource source)
+    {
+        if (source.Clip?.FilePath is not { } file || Load(file) is not { } clip) return;
+        if (_playing.Remove(source, out var old))
+        {
+            RL.StopSound(old);
+            RL.UnloadSoundAlias(old);
+        }
+        var voice = RL.LoadSoundAlias(clip);
+        RL.SetSoundVolume(voice, Math.Clamp(source.Volume, 0f, 1f));
+        RL.PlaySound(voice);
+        _playing[source] = voice;
+    }
+
+    public void Stop(AudioSource source)
+    {
+        if (!_playing.Remove(source, out var voice)) return;
+        RL.StopSound(voice);
+        RL.UnloadSoundAlias(voice);
+    }
+
+    public bool IsPlaying(AudioSource source) => _playing.TryGetValue(source, out var voice) && RL.IsSoundPlaying(voice);
+
+    /// <summary>Once per frame: restarts looping sources that ended and lets go of finished ones.</summary>
+    public void Update()
+    {
+        if (_playing.Count == 0) return;
+        _finished.Clear();
+        foreach (var (source, voice) in _playing)
+        {
+            if (RL.IsSoundPlaying(voice)) continue;
+            if (source.Loop && !source.IsDestroyed) RL.PlaySound(voice);
+            else _finished.Add(source);
+        }
+        foreach (var source in _finished) Stop(source);
     }
 
     /// <summary>Plays the sound file once; silent without a device or when the file cannot be read.</summary>
@@ -69,6 +109,8 @@ public sealed class RaylibAudio : IDisposable
 
     public void Dispose()
     {
+        foreach (var voice in _playing.Values) RL.UnloadSoundAlias(voice);
+        _playing.Clear();
         foreach (var s in _sounds.Values)
             if (s is { } sound) RL.UnloadSound(sound);
         _sounds.Clear();

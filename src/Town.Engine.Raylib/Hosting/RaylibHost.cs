@@ -19,9 +19,12 @@ public sealed class RaylibHost
     private readonly RaylibInput _input = new();
     private readonly MinimizeWatcher _minimize = new();
     private readonly QuickClickWatcher? _quickClicks;
+    private readonly RaylibAudio? _audio;
 
-    public RaylibHost(Game game, DesktopWindow window, SpriteTextureCache sprites, FontLibrary fonts, QualityGovernor quality, QuickClickWatcher? quickClicks)
+    public RaylibHost(Game game, DesktopWindow window, SpriteTextureCache sprites, FontLibrary fonts, QualityGovernor quality,
+        QuickClickWatcher? quickClicks = null, RaylibAudio? audio = null)
     {
+        _audio = audio;
         _game = game;
         _window = window;
         _sprites = sprites;
@@ -58,6 +61,7 @@ public sealed class RaylibHost
                 _input.Poll(_game.Input, _quickClicks);
                 if (_input.FullScreenRequested) _window.ToggleFullScreen();
                 using (_game.MakeCurrent()) _game.Tick();
+                _audio?.Update();
                 _sprites.SetQuality(_quality.Current);
                 _renderer.Draw(_game.Rendering.BuildFrame(), _window.Width, _window.Height);
             }

@@ -1,6 +1,9 @@
 namespace Town.Engine.Raylib;
 
-/// <summary>The platform's quality levels, in order. A 1600-pixel-wide window shows 80 pixels per world unit (0.8 per SVG unit).</summary>
+/// <summary>
+/// The platform's quality levels, in order. A 1600-pixel-wide window shows 80 pixels per world unit (0.8
+/// per SVG unit); the finer levels keep pictures sharp in larger windows and full screen.
+/// </summary>
 public static class QualityLevels
 {
     public static IReadOnlyList<QualityLevel> All { get; } =
@@ -8,8 +11,8 @@ public static class QualityLevels
         new("Fastest", 0, 0.4f, false),
         new("Fast", 1, 0.6f, false),
         new("Good", 2, 0.8f, true),
-        new("Beautiful", 3, 1.2f, true),
-        new("Fantastic", 4, 1.6f, true),
+        new("Beautiful", 3, 1.0f, true),
+        new("Fantastic", 4, 1.25f, true),
     ];
 
     public static QualityLevel Highest => All[^1];

@@ -22,13 +22,25 @@ public sealed class RaylibRenderer
 
     public int ItemsDrawn { get; private set; }
 
+    private readonly List<string> _missing = new();
+
     public void Draw(FrameDrawList frame, int windowWidth, int windowHeight)
     {
         ItemsDrawn = 0;
+        PrepareSprites(frame.World);
+        PrepareSprites(frame.Screen);
         RL.ClearBackground(ToRaylib(frame.Background with { A = 1f }));
         DrawList(frame.World, ListSpace.World(frame.WorldView, windowWidth, windowHeight));
         DrawList(frame.Screen, ListSpace.Screen(windowHeight));
         SetScissor(null);
+    }
+
+    private void PrepareSprites(List<DrawItem> items)
+    {
+        _missing.Clear();
+        foreach (var item in items)
+            if (item.Sprite?.FilePath is { } file && !_sprites.Contains(file)) _missing.Add(file);
+        if (_missing.Count > 0) _sprites.Prepare(_missing);
     }
 
     private void DrawList(List<DrawItem> items, ListSpace space)
@@ -81,7 +93,7 @@ public sealed class RaylibRenderer
         var b = space.ToWindow(item.BottomRight);
         var left = MathF.Min(a.X, b.X);
         var top = MathF.Min(a.Y, b.Y);
-        _text.Draw(layout, left, top, MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y), space.SizeScale, item.Color.A);
+        _text.Draw(layout, left, top, MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y), space.SizeScale, item.Color);
     }
 
     private void SetScissor((int X, int Y, int W, int H)? rect)

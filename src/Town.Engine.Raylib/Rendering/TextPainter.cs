@@ -19,7 +19,7 @@ public sealed class TextPainter
 
     private readonly record struct Run(string Text, Color Color, float Size, bool Bold, float Width);
 
-    public void Draw(TextLayout layout, float left, float top, float width, float height, float sizeScale, float alpha = 1f)
+    public void Draw(TextLayout layout, float left, float top, float width, float height, float sizeScale, Color tint)
     {
         Layout(layout, width, sizeScale);
         var total = 0f;
@@ -43,8 +43,8 @@ public sealed class TextPainter
                 var run = _runs[i];
                 // Runs of a line share its baseline: smaller runs sit lower.
                 var runTop = y + (line.Height - run.Size * LineHeightFactor * layout.LineSpacing);
-                var c = run.Color;
-                var color = new Raylib_cs.Color(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A * alpha));
+                var c = run.Color * tint;
+                var color = new Raylib_cs.Color(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
                 _fonts.Draw(run.Text, new Vector2(MathF.Round(x), MathF.Round(runTop)), run.Bold, run.Size, color);
                 x += run.Width;
             }

@@ -6,7 +6,7 @@ namespace Town.Engine.Raylib;
 /// Stored settings as one JSON file of strings in the user's config directory. Writes go to a temporary
 /// file that replaces the old one, so a crash never leaves half a file; an unreadable file counts as empty.
 /// </summary>
-public sealed class FileSettingsStore
+public sealed class FileSettingsStore : ISettingsStore
 {
     private readonly object _gate = new();
     private readonly Dictionary<string, string> _values;

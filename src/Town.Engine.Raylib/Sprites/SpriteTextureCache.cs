@@ -28,21 +28,43 @@ public sealed class SpriteTextureCache : IDisposable
         Quality = quality;
     }
 
+    public bool Contains(string file) => _textures.ContainsKey(file);
+
     /// <summary>The texture of the sprite file, or null when it cannot be read (warned about once).</summary>
     public SpriteTexture? Get(string file)
     {
         if (_textures.TryGetValue(file, out var known)) return known;
-        SpriteTexture? loaded = null;
-        try
-        {
-            loaded = Upload(SvgRasterizer.Rasterize(file, Quality), Quality);
-        }
-        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException or System.Xml.XmlException or InvalidOperationException)
-        {
-            _warn($"Sprite {file} could not be drawn: {e.Message}");
-        }
+        var loaded = Rasterize(file) is { } image ? Upload(image, Quality) : null;
         _textures[file] = loaded;
         return loaded;
+    }
+
+    /// <summary>
+    /// Rasterises the files not yet cached side by side on the thread pool, then uploads them here: a new
+    /// scene's pictures arrive in one frame instead of one after another.
+    /// </summary>
+    public void Prepare(IReadOnlyCollection<string> files)
+    {
+        var missing = files.Where(f => !_textures.ContainsKey(f)).Distinct(StringComparer.Ordinal).ToArray();
+        if (missing.Length == 0) return;
+        var images = new RasterImage?[missing.Length];
+        Parallel.For(0, missing.Length, i => images[i] = Rasterize(missing[i]));
+        for (var i = 0; i < missing.Length; i++)
+            _textures[missing[i]] = images[i] is { } image ? Upload(image, Quality) : null;
+    }
+
+    private RasterImage? Rasterize(string file)
+    {
+        try
+        {
+            return SvgRasterizer.Rasterize(file, Quality);
+        }
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException or System.Xml.XmlException
+                                      or InvalidOperationException or NotSupportedException or ArgumentException)
+        {
+            lock (_textures) _warn($"Sprite {file} could not be drawn: {e.Message}");
+            return null;
+        }
     }
 
     public static unsafe SpriteTexture Upload(RasterImage image, QualityLevel quality)

@@ -17,6 +17,13 @@ public static class SvgRasterizer
     // Sprite files are our own data, but a DOCTYPE must still never pull anything in.
     private static readonly XmlReaderSettings ReaderSettings = new() { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null };
 
+    /// <summary>Rasterises a tiny picture so that the first real one does not pay for loading and compiling the SVG code.</summary>
+    public static void WarmUp()
+    {
+        foreach (var q in new[] { QualityLevels.All[0], QualityLevels.Highest })
+            RasterizeSvg("<svg xmlns='http://www.w3.org/2000/svg' width='10' height='10'><path d='M0 0 L10 5 Z' fill='#fff' stroke='#000'/><text x='1' y='9'>a</text></svg>", q);
+    }
+
     public static RasterImage Rasterize(string path, QualityLevel quality)
     {
         if (path.EndsWith(".svg", StringComparison.OrdinalIgnoreCase))

@@ -1,11 +1,20 @@
 namespace Town.Desktop.Tests;
 
-/// <summary>Where things are on the login screen, in window pixels, for a window of any size (the canvas keeps a 1600 × 800 reference).</summary>
+/// <summary>
+/// Where things are on the login screen (assets/scenes/login.scene.json), in window pixels for a window
+/// of the default size, where the canvas's 1600 × 800 reference maps one to one.
+/// </summary>
 public static class LoginScreenLayout
 {
-    // Canvas reference points, origin top left.
-    public static (float X, float Y) LoginButtonAt { get; } = (800, 560);
+    /// <summary>"LoginToMainGame": 150 high, its bottom 120 above the window's bottom, centred.</summary>
+    public static (int X, int Y) ButtonCentre { get; } = (800, 800 - 120 - 75);
+
+    /// <summary>A patch of the button's face between its icon and its label.</summary>
+    public static (int X, int Y, int Width, int Height) ButtonFace { get; } = (690, 585, 50, 30);
+
+    /// <summary>The middle of "Logo/Title", where the game's name is written.</summary>
+    public static (int X, int Y, int Width, int Height) Title { get; } = (640, 150, 320, 80);
 
     public static (int X, int Y) LoginButton((int X, int Y, int Width, int Height) window) =>
-        ((int)(LoginButtonAt.X * window.Width / 1600f), (int)(LoginButtonAt.Y * window.Height / 800f));
+        (ButtonCentre.X * window.Width / 1600, ButtonCentre.Y * window.Height / 800);
 }

@@ -1,1 +1,0 @@
-global using RL = Raylib_cs.Raylib;

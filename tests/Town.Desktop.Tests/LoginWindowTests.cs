@@ -1,0 +1,60 @@
+namespace Town.Desktop.Tests;
+
+/// <summary>The login screen in a real window against the embedded server: what it shows, and a click on its button loading the player.</summary>
+public sealed class LoginWindowTests : IClassFixture<XDisplayFixture>
+{
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
+    private readonly XDisplayFixture _x;
+
+    public LoginWindowTests(XDisplayFixture x) => _x = x;
+
+    [WindowFact]
+    public void Clicking_the_login_button_signs_in_to_the_embedded_server_and_loads_the_player()
+    {
+        using var home = new TempHome();
+        using var app = DesktopProcess.Start(_x.Display, home.Path, [.. FreePorts.Args(home.DataDir), "--account", "Tester"]);
+        var window = XWindow.Find(_x.Display, "Town", StartTimeout, () => !app.HasExited);
+        Assert.True(window is not null, "no window titled Town appeared:\n" + app.Output);
+        Assert.True(app.WaitForLine(DesktopMarkers.LoginScreenShown, StartTimeout) is not null, "the login screen never showed:\n" + app.Output);
+        Thread.Sleep(500);
+
+        var geometry = window.Geometry();
+        var shot = ScreenImage.Capture(_x.Display).Crop(geometry.X, geometry.Y, geometry.Width, geometry.Height);
+        shot.Save("login");
+        AssertLoginScreen(shot);
+
+        var (bx, by) = LoginScreenLayout.LoginButton(geometry);
+        window.Click(bx, by);
+        Assert.True(app.WaitForLine(DesktopMarkers.LoadingFinished, StartTimeout) is not null, "loading did not reach its end:\n" + app.Output);
+        Thread.Sleep(500);
+        ScreenImage.Capture(_x.Display).Crop(geometry.X, geometry.Y, geometry.Width, geometry.Height).Save("login-loaded");
+
+        WindowCloser.RequestClose(_x.Display, window.Id);
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), app.Output);
+        Assert.Equal(0, app.ExitCode);
+        Assert.Contains(app.Lines, l => l.Contains(DesktopMarkers.ServerStopped));
+    }
+
+    private static void AssertLoginScreen(ScreenImage shot)
+    {
+        // The button is blue where its face is.
+        var (fx, fy, fw, fh) = LoginScreenLayout.ButtonFace;
+        var face = shot.Dominant(fx, fy, fw, fh);
+        Assert.True(IsBlue(face), $"the login button's face is #{face:X6}, not blue");
+
+        // The title is light letters on the red sign: both plenty of light and plenty of red pixels there.
+        var (tx, ty, tw, th) = LoginScreenLayout.Title;
+        var letters = shot.Count(tx, ty, tw, th, c => R(c) > 220 && G(c) > 190 && B(c) > 120);
+        var sign = shot.Count(tx, ty, tw, th, c => R(c) > 170 && G(c) < 110 && B(c) < 110);
+        Assert.True(letters > tw * th / 20, $"too few letter pixels in the title ({letters})");
+        Assert.True(sign > tw * th / 5, $"too few sign pixels around the title ({sign})");
+    }
+
+    private static bool IsBlue(uint c) => B(c) > 150 && B(c) > R(c) + 60;
+
+    private static int R(uint c) => (int)(c >> 16 & 0xFF);
+
+    private static int G(uint c) => (int)(c >> 8 & 0xFF);
+
+    private static int B(uint c) => (int)(c & 0xFF);
+}
