@@ -32,6 +32,11 @@ public sealed class RaylibInput
     /// <summary>Set when F11 was pressed this frame (the host toggles full screen).</summary>
     public bool FullScreenRequested { get; private set; }
 
+    /// <summary>Set when Esc was pressed this frame (the host closes the topmost panel).</summary>
+    public bool EscapePressed { get; private set; }
+
+    public bool IsPointerDown => _down;
+
     public void Poll(TouchInput input, QuickClickWatcher? quickClicks = null)
     {
         var pos = RL.GetMousePosition();
@@ -44,8 +49,9 @@ public sealed class RaylibInput
             _down = true;
             quickClicks?.PressSeen();
         }
-        else if (_down && pos != _last)
+        else if (pos != _last)
         {
+            // Without a press this only moves the hover point, which the wheel scrolls under.
             input.PointerMove(MouseFinger, pos.X, pos.Y);
         }
         if (_down && (released || !RL.IsMouseButtonDown(MouseButton.Left)))
@@ -65,11 +71,13 @@ public sealed class RaylibInput
             if (ch >= 0x20 && ch != 0x7F) input.TextEntered(char.ConvertFromUtf32(ch));
 
         FullScreenRequested = false;
+        EscapePressed = false;
         foreach (var (key, inputKey, repeats) in Keys)
         {
             if (!RL.IsKeyPressed(key) && !(repeats && RL.IsKeyPressedRepeat(key))) continue;
             input.KeyPressed(inputKey);
             if (inputKey == InputKey.F11) FullScreenRequested = true;
+            if (inputKey == InputKey.Escape) EscapePressed = true;
         }
 
         var wheel = RL.GetMouseWheelMove();
