@@ -18,7 +18,6 @@ namespace Town.Desktop;
 public sealed class DesktopApp
 {
     public const string FirstFrameMarker = "Login screen shown";
-    public const string LoadedMarker = "Player loaded";
     public const string LoginScene = "login";
 
     private readonly DesktopOptions _options;
@@ -102,7 +101,7 @@ public sealed class DesktopApp
         };
         game.Scenes.SceneLoaded += name =>
         {
-            if (name == GameSceneSwitch.GameScene) _log.LogInformation("{Marker}: scene {Scene}", LoadedMarker, name);
+            _log.LogInformation("Scene {Scene} loaded", name);
         };
 
         using (game.MakeCurrent())
@@ -177,7 +176,7 @@ public sealed class DesktopApp
         game.Instances.Register(signIn);
         game.Instances.Register(http);
         game.Instances.Register<ISocketConnector>(new SocketConnector());
-        game.Instances.Register<IGameSceneSwitch>(new GameSceneSwitch(game));
+        game.Instances.Register<IGameSceneSwitch>(new GameSceneSwitch(game, _loggers.CreateLogger("Town.Desktop.Scenes")));
         return game;
     }
 

@@ -9,6 +9,9 @@ public static class DesktopLogging
     public static ILoggerFactory Create(LogLevel level) =>
         LoggerFactory.Create(b => b
             .SetMinimumLevel(level)
+            // The embedded server's framework logs every request; its own lines say what matters.
+            .AddFilter("Microsoft.AspNetCore", LogLevel.Warning)
+            .AddFilter("Microsoft.Hosting", LogLevel.Warning)
             .AddSimpleConsole(o =>
             {
                 o.SingleLine = true;

@@ -87,13 +87,17 @@ public sealed class ScreenImage
         var folder = Path.Combine(RepositoryPaths.Root, "artifacts", "screenshots");
         Directory.CreateDirectory(folder);
         var file = Path.Combine(folder, name + ".png");
+        var rgba = new byte[Width * Height * 4];
+        for (var i = 0; i < _rgb.Length; i++)
+        {
+            var v = _rgb[i];
+            rgba[i * 4] = (byte)(v >> 16);
+            rgba[i * 4 + 1] = (byte)(v >> 8);
+            rgba[i * 4 + 2] = (byte)v;
+            rgba[i * 4 + 3] = 255;
+        }
         using var bitmap = new SKBitmap(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Opaque));
-        for (var y = 0; y < Height; y++)
-            for (var x = 0; x < Width; x++)
-            {
-                var v = At(x, y);
-                bitmap.SetPixel(x, y, new SKColor((byte)(v >> 16), (byte)(v >> 8), (byte)v));
-            }
+        System.Runtime.InteropServices.Marshal.Copy(rgba, 0, bitmap.GetPixels(), rgba.Length);
         using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
         using (var stream = File.Create(file)) data.SaveTo(stream);
         return file;
