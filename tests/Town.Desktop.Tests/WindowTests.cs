@@ -44,6 +44,7 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>
         Assert.Single(app.Lines, l => l.Contains("already in use"));
         Assert.DoesNotContain(app.Lines, l => l.Contains("   at ")); // no stack trace
 
+        Assert.NotNull(app.WaitForLine(DesktopMarkers.LoginScreenShown, StartTimeout));
         Thread.Sleep(300); // let a frame with the message reach the screen
         var (wx, wy, ww, wh) = window.Geometry();
         var shot = ScreenImage.Capture(_x.Display).Crop(wx, wy, ww, wh);
