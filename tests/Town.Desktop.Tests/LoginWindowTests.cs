@@ -27,12 +27,35 @@ public sealed class LoginWindowTests : IClassFixture<XDisplayFixture>
         window.Click(bx, by);
         Assert.True(app.WaitForLine(DesktopMarkers.LoadingFinished, StartTimeout) is not null, "loading did not reach its end:\n" + app.Output);
         Thread.Sleep(500);
-        ScreenImage.Capture(_x.Display).Crop(geometry.X, geometry.Y, geometry.Width, geometry.Height).Save("login-loaded");
+        var loaded = ScreenImage.Capture(_x.Display).Crop(geometry.X, geometry.Y, geometry.Width, geometry.Height);
+        loaded.Save("login-loaded");
+        // The progress bar has filled to its right end, where the button was.
+        var (px, py, pw, ph) = LoginScreenLayout.ProgressBarEnd;
+        var end = loaded.Dominant(px, py, pw, ph);
+        Assert.True(R(end) > 200 && G(end) is > 100 and < 210 && B(end) < 110, $"the progress bar's end is #{end:X6}, not the orange fill");
 
         WindowCloser.RequestClose(_x.Display, window.Id);
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), app.Output);
         Assert.Equal(0, app.ExitCode);
         Assert.Contains(app.Lines, l => l.Contains(DesktopMarkers.ServerStopped));
+    }
+
+    [WindowFact]
+    public void A_click_with_no_hold_at_all_is_not_lost()
+    {
+        using var home = new TempHome();
+        using var app = DesktopProcess.Start(_x.Display, home.Path, FreePorts.Args(home.DataDir));
+        var window = XWindow.Find(_x.Display, "Town", StartTimeout, () => !app.HasExited);
+        Assert.True(window is not null, "no window titled Town appeared:\n" + app.Output);
+        Assert.True(app.WaitForLine(DesktopMarkers.LoginScreenShown, StartTimeout) is not null, "the login screen never showed:\n" + app.Output);
+
+        // Press and release reach the program together, inside one frame.
+        var (bx, by) = LoginScreenLayout.LoginButton(window.Geometry());
+        window.QuickClick(bx, by);
+        Assert.True(app.WaitForLine(DesktopMarkers.LoadingFinished, StartTimeout) is not null, "the quick click was lost:\n" + app.Output);
+
+        WindowCloser.RequestClose(_x.Display, window.Id);
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), app.Output);
     }
 
     private static void AssertLoginScreen(ScreenImage shot)
