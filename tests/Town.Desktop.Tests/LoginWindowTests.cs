@@ -28,11 +28,15 @@ public sealed class LoginWindowTests : IClassFixture<XDisplayFixture>
         Assert.True(app.WaitForLine(DesktopMarkers.LoadingFinished, StartTimeout) is not null, "loading did not reach its end:\n" + app.Output);
         Thread.Sleep(500);
         var loaded = ScreenImage.Capture(_x.Display).Crop(geometry.X, geometry.Y, geometry.Width, geometry.Height);
-        loaded.Save("login-loaded");
-        // The progress bar has filled to its right end, where the button was.
-        var (px, py, pw, ph) = LoginScreenLayout.ProgressBarEnd;
-        var end = loaded.Dominant(px, py, pw, ph);
-        Assert.True(R(end) > 200 && G(end) is > 100 and < 210 && B(end) < 110, $"the progress bar's end is #{end:X6}, not the orange fill");
+        loaded.Save("loaded");
+        // The title screen has given way to the game: the button's place is no longer its blue, and most of the picture changed.
+        var (fx, fy, fw, fh) = LoginScreenLayout.ButtonFace;
+        Assert.False(IsBlue(loaded.Dominant(fx, fy, fw, fh)), "the login button is still shown after loading");
+        var changed = 0;
+        for (var y = 0; y < shot.Height; y += 4)
+            for (var x = 0; x < shot.Width; x += 4)
+                if (shot.At(x, y) != loaded.At(x, y)) changed++;
+        Assert.True(changed > shot.Width * shot.Height / 16 / 2, $"only {changed} sampled pixels changed after loading");
 
         WindowCloser.RequestClose(_x.Display, window.Id);
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), app.Output);

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.Extensions.Logging;
-using Town.Client.Core;
 using Town.Client.Net;
 using Town.Client.Platform;
 using Town.Engine;
@@ -18,7 +17,9 @@ namespace Town.Desktop;
 public sealed class DesktopApp
 {
     public const string FirstFrameMarker = "Login screen shown";
-    public const string LoginScene = "login";
+    public const string LoadedMarker = "Player loaded";
+    public const string LoginScene = ClientComposition.LoginScene;
+    public const string GameScene = GameSceneSwitch.GameScene;
 
     private readonly DesktopOptions _options;
     private readonly ILoggerFactory _loggers;
@@ -101,15 +102,14 @@ public sealed class DesktopApp
         };
         game.Scenes.SceneLoaded += name =>
         {
-            _log.LogInformation("Scene {Scene} loaded", name);
+            if (name == GameScene) _log.LogInformation("{Marker}: scene {Scene} is up", LoadedMarker, name);
         };
 
-        using (game.MakeCurrent())
-            game.Scenes.LoadScene(LoginScene);
+        ClientComposition.Start(game);
         host.Run(() => !_signalled && !app.QuitRequested);
 
         _log.LogInformation("Quitting.");
-        using (game.MakeCurrent()) CloseConnections(game);
+        ClientComposition.Shutdown(game);
         return 0;
     }
 
@@ -142,55 +142,31 @@ public sealed class DesktopApp
         var game = new Game(new SystemClock(), new GameOptions
         {
             AssetsRoot = assets,
-            Assemblies = [typeof(EndpointSettings).Assembly],
+            Assemblies = [typeof(ClientComposition).Assembly],
             Log = new LoggerGameLog(_loggers.CreateLogger("Town.Game")),
         });
         game.Services.Audio = audio;
         game.Services.App = app;
         game.Services.Settings = new FileSettingsStore(FileSettingsStore.DefaultFile(), m => _log.LogWarning("{Message}", m));
 
-        var endpoints = game.Values.Get<EndpointSettings>();
-        if (server?.Server is { } s)
-        {
-            endpoints.Host = s.Address;
-            endpoints.ApiPort = s.ApiPort;
-            endpoints.GamePort = s.GamePort;
-        }
-        else
-        {
-            endpoints.Host = _options.Host ?? "127.0.0.1";
-            endpoints.ApiPort = _options.ApiPort;
-            endpoints.GamePort = _options.GamePort;
-        }
-        endpoints.CasinoPort = _options.CasinoPort;
-        endpoints.CafePort = _options.CafePort;
-        endpoints.RadioPort = _options.RadioPort;
-        endpoints.Radio5Port = _options.Radio5Port;
-
         var signInLog = _loggers.CreateLogger("Town.SignIn");
-        ISignInService signIn = server is not null
-            ? new SignInService(_ => server.IssueTokenAsync(), signInLog)
-            : new SignInService(() => _options.Token, signInLog);
-
-        game.Instances.Register(_loggers);
-        game.Instances.Register(signIn);
-        game.Instances.Register(http);
-        game.Instances.Register<ISocketConnector>(new SocketConnector());
-        game.Instances.Register<IGameSceneSwitch>(new GameSceneSwitch(game, _loggers.CreateLogger("Town.Desktop.Scenes")));
+        var embedded = server?.Server;
+        ClientComposition.Compose(game, new ClientCompositionOptions
+        {
+            // The embedded server's certificate names 127.0.0.1, and its ports may be ones the system picked.
+            Host = embedded?.Address ?? _options.Host ?? "127.0.0.1",
+            ApiPort = embedded?.ApiPort ?? _options.ApiPort,
+            GamePort = embedded?.GamePort ?? _options.GamePort,
+            CasinoPort = _options.CasinoPort,
+            CafePort = _options.CafePort,
+            RadioPort = _options.RadioPort,
+            Radio5Port = _options.Radio5Port,
+            Http = http,
+            SignIn = server is not null
+                ? new SignInService(_ => server.IssueTokenAsync(), signInLog)
+                : new SignInService(() => _options.Token, signInLog),
+            Loggers = _loggers,
+        });
         return game;
-    }
-
-    private void CloseConnections(Game game)
-    {
-        try
-        {
-            game.Instances.Get<EventGame>()?.OnApplicationQuit();
-            game.Instances.Get<WebSocketMain>()?.DisconnectWebsocket();
-            game.Instances.Get<WebsocketEvent>()?.DisconnectWebsocket();
-        }
-        catch (Exception e)
-        {
-            _log.LogWarning("Closing the connections failed: {Error}", e.Message);
-        }
     }
 }

@@ -15,9 +15,6 @@ public static class LoginScreenLayout
     /// <summary>The middle of "Logo/Title", where the game's name is written.</summary>
     public static (int X, int Y, int Width, int Height) Title { get; } = (640, 150, 320, 80);
 
-    /// <summary>The right end of "ProgressLoadData" (800 × 64, its bottom 130 above the window's bottom), inside the fill.</summary>
-    public static (int X, int Y, int Width, int Height) ProgressBarEnd { get; } = (1110, 800 - 130 - 45, 40, 24);
-
     public static (int X, int Y) LoginButton((int X, int Y, int Width, int Height) window) =>
         (ButtonCentre.X * window.Width / 1600, ButtonCentre.Y * window.Height / 800);
 }
