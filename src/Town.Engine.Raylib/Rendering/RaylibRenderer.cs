@@ -78,11 +78,23 @@ public sealed class RaylibRenderer
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.Normal3f(0, 0, 1);
-        // Counter-clockwise on screen, as raylib's own textured quads.
-        Rlgl.TexCoord2f(item.UvMin.X, item.UvMin.Y); Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(item.UvMin.X, item.UvMax.Y); Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(item.UvMax.X, item.UvMax.Y); Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(item.UvMax.X, item.UvMin.Y); Rlgl.Vertex2f(tr.X, tr.Y);
+        // Counter-clockwise on screen, as raylib's own textured quads; a mirrored item (a figure turned about
+        // the vertical axis) is wound the other way and goes out in reverse, or back-face culling drops it.
+        var mirrored = (tr.X - tl.X) * (bl.Y - tl.Y) - (tr.Y - tl.Y) * (bl.X - tl.X) < 0;
+        if (!mirrored)
+        {
+            Rlgl.TexCoord2f(item.UvMin.X, item.UvMin.Y); Rlgl.Vertex2f(tl.X, tl.Y);
+            Rlgl.TexCoord2f(item.UvMin.X, item.UvMax.Y); Rlgl.Vertex2f(bl.X, bl.Y);
+            Rlgl.TexCoord2f(item.UvMax.X, item.UvMax.Y); Rlgl.Vertex2f(br.X, br.Y);
+            Rlgl.TexCoord2f(item.UvMax.X, item.UvMin.Y); Rlgl.Vertex2f(tr.X, tr.Y);
+        }
+        else
+        {
+            Rlgl.TexCoord2f(item.UvMin.X, item.UvMin.Y); Rlgl.Vertex2f(tl.X, tl.Y);
+            Rlgl.TexCoord2f(item.UvMax.X, item.UvMin.Y); Rlgl.Vertex2f(tr.X, tr.Y);
+            Rlgl.TexCoord2f(item.UvMax.X, item.UvMax.Y); Rlgl.Vertex2f(br.X, br.Y);
+            Rlgl.TexCoord2f(item.UvMin.X, item.UvMax.Y); Rlgl.Vertex2f(bl.X, bl.Y);
+        }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
