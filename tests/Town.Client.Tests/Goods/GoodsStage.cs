@@ -142,8 +142,10 @@ internal sealed class GoodsStage : IDisposable
     /// <summary>Waits briefly for commands that must not come: a command in flight would have arrived by then.</summary>
     public List<JsonElement> SentAfterSettling(string kind)
     {
-        AwaitSent("UserOnline");
-        Thread.Sleep(100);
+        // One socket keeps its order: once a marker sent now has arrived, so has everything sent before it.
+        var markers = AwaitSent("UserOnline").Count;
+        HandleSendDataWS.SendDataIsOnline();
+        AwaitSent("UserOnline", markers + 1);
         return Sent(kind);
     }
 
