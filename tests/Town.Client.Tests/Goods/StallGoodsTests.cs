@@ -139,9 +139,8 @@ public sealed class StallGoodsTests
         s.H.TapWorld(GoodsStage.Stalls[1]);
         s.H.TapWorld(GoodsStage.Stalls[1]);
 
-        var sent = s.AwaitSent("UserHarvestGoods");
-        Thread.Sleep(100);
-        Assert.Single(s.Sent("UserHarvestGoods"));
+        var sent = s.SentAfterSettling("UserHarvestGoods");
+        Assert.Single(sent);
         Assert.Equal("ready", sent[0].GetProperty("idG").GetString());
         Assert.Equal("VH03", sent[0].GetProperty("kindGoods").GetString());
         Assert.Equal("KP1", sent[0].GetProperty("cur").GetString());
