@@ -74,6 +74,7 @@ public sealed class DesktopApp
             return 1;
         }
 
+        _log.LogDebug("Window open after {Ms} ms", SinceStart());
         using var fonts = new FontLibrary(Path.Combine(assets, "fonts"));
         using var audio = new RaylibAudio(m => _log.LogWarning("{Message}", m));
         audio.Open();
@@ -85,7 +86,9 @@ public sealed class DesktopApp
         using var sprites = new SpriteTextureCache(quality.Current, m => _log.LogWarning("{Message}", m));
         using var quickClicks = QuickClickWatcher.TryStart();
 
+        _log.LogDebug("Audio and pictures ready after {Ms} ms", SinceStart());
         var status = WaitForServer(server);
+        _log.LogDebug("Server ready after {Ms} ms", SinceStart());
         var trustedRoot = LoadTrustedRoot(server);
         using var http = new HttpsClient(trustedRoot, _loggers.CreateLogger("Town.Http"));
         var app = new DesktopAppServices(quality);
@@ -97,8 +100,7 @@ public sealed class DesktopApp
         {
             if (loginShown || game.Scenes.ActiveSceneName != LoginScene) return;
             loginShown = true;
-            var ms = (long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-            _log.LogInformation("{Marker} after {Ms} ms (quality {Quality})", FirstFrameMarker, ms, quality.Current.Name);
+            _log.LogInformation("{Marker} after {Ms} ms (quality {Quality})", FirstFrameMarker, SinceStart(), quality.Current.Name);
         };
         game.Scenes.SceneLoaded += name =>
         {
@@ -106,12 +108,15 @@ public sealed class DesktopApp
         };
 
         ClientComposition.Start(game);
+        _log.LogDebug("Login scene built after {Ms} ms", SinceStart());
         host.Run(() => !_signalled && !app.QuitRequested);
 
         _log.LogInformation("Quitting.");
         ClientComposition.Shutdown(game);
         return 0;
     }
+
+    private static long SinceStart() => (long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     /// <summary>Waits (briefly) for the embedded server, so the login has somewhere to go; a failure is the status line.</summary>
     private string? WaitForServer(EmbeddedServer? server)

@@ -8,6 +8,8 @@ namespace Town.Engine.Raylib;
 /// </summary>
 public sealed class SpriteTextureCache : IDisposable
 {
+    private const int MipmapLimit = 512;
+
     private readonly Dictionary<string, SpriteTexture?> _textures = new(StringComparer.Ordinal);
     private readonly Action<string> _warn;
 
@@ -84,8 +86,17 @@ public sealed class SpriteTextureCache : IDisposable
         }
         if (quality.SmoothEdges)
         {
-            RL.GenTextureMipmaps(ref texture);
-            RL.SetTextureFilter(texture, TextureFilter.Trilinear);
+            // Small pictures are often drawn much smaller than rasterised (icons); large ones fill the
+            // screen near their own size, and building their mipmaps would cost a frame.
+            if (Math.Max(image.Width, image.Height) <= MipmapLimit)
+            {
+                RL.GenTextureMipmaps(ref texture);
+                RL.SetTextureFilter(texture, TextureFilter.Trilinear);
+            }
+            else
+            {
+                RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+            }
         }
         else
         {

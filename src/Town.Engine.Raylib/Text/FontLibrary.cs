@@ -36,8 +36,8 @@ public sealed class FontLibrary : IDisposable
         if (_fonts.TryGetValue((bold, size), out var font)) return font;
         var cps = TextCodepoints.All;
         font = RL.LoadFontEx(bold ? _boldFile : _regularFile, size, cps, cps.Length);
-        RL.GenTextureMipmaps(ref font.Texture);
-        RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        // Buckets are at most 1.5 times apart, so plain bilinear shrinking stays sharp without mipmaps.
+        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _fonts[(bold, size)] = font;
         return font;
     }
