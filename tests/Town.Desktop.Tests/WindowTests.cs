@@ -59,4 +59,42 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), app.Output);
         Assert.Equal(0, app.ExitCode);
     }
+
+    [WindowFact]
+    public void The_picture_follows_the_window_size_and_F11_toggles_full_screen()
+    {
+        using var home = new TempHome();
+        using var app = DesktopProcess.Start(_x.Display, home.Path, FreePorts.Args(home.DataDir));
+        var window = XWindow.Find(_x.Display, "Town", StartTimeout, () => !app.HasExited);
+        Assert.True(window is not null, "no window titled Town appeared:\n" + app.Output);
+        Assert.NotNull(app.WaitForLine(DesktopMarkers.LoginScreenShown, StartTimeout));
+
+        window.Resize(1000, 500);
+        Assert.True(window.WaitForSize(1000, 500, TimeSpan.FromSeconds(10)), "the window did not take the new size");
+        AssertFilledWithLoginScreen(window, "resized");
+
+        window.Key("F11");
+        Assert.True(window.WaitForSize(1920, 1080, TimeSpan.FromSeconds(10)), "F11 did not make the window fill the screen");
+        AssertFilledWithLoginScreen(window, "fullscreen");
+
+        window.Key("F11");
+        Assert.True(window.WaitForSize(1000, 500, TimeSpan.FromSeconds(10)), "F11 again did not give the window back its size");
+
+        WindowCloser.RequestClose(_x.Display, window.Id);
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), app.Output);
+    }
+
+    /// <summary>The whole window shows the scene (no empty band) and the button sits at its scaled place.</summary>
+    private void AssertFilledWithLoginScreen(XWindow window, string name)
+    {
+        Thread.Sleep(400);
+        var g = window.Geometry();
+        var shot = ScreenImage.Capture(_x.Display).Crop(g.X, g.Y, g.Width, g.Height);
+        shot.Save(name);
+        foreach (var (x, y) in new[] { (2, 2), (g.Width - 3, 2), (2, g.Height - 3), (g.Width - 3, g.Height - 3) })
+            Assert.NotEqual(0u, shot.At(x, y));
+        var (bx, by) = LoginScreenLayout.LoginButton(g);
+        var face = shot.Dominant(bx - g.Width / 16, by - g.Height / 80, g.Width / 40, g.Height / 40);
+        Assert.True((face & 0xFF) > 150 && (face & 0xFF) > (face >> 16) + 60, $"{name}: no blue button at its place (#{face:X6})");
+    }
 }

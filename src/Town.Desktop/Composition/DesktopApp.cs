@@ -83,6 +83,7 @@ public sealed class DesktopApp
         if (_options.Quality is not null && chosen is null)
             _log.LogWarning("Unknown quality level \"{Quality}\"; known: {Levels}.", _options.Quality, string.Join(", ", QualityLevels.Names));
         var quality = new QualityGovernor(chosen ?? QualityLevels.Highest, chosen is not null);
+        quality.SteppedDown += q => _log.LogInformation("Frames were too slow; quality level now {Quality}", q.Name);
         using var sprites = new SpriteTextureCache(quality.Current, m => _log.LogWarning("{Message}", m));
         using var quickClicks = QuickClickWatcher.TryStart();
 
@@ -95,6 +96,7 @@ public sealed class DesktopApp
         var game = Compose(assets, server, audio, app, http);
 
         var host = new RaylibHost(game, window, sprites, fonts, quality, quickClicks, audio) { StatusLine = status };
+        host.FullScreenToggled += on => _log.LogInformation(on ? "Full screen" : "Windowed");
         var loginShown = false;
         host.FrameShown += _ =>
         {

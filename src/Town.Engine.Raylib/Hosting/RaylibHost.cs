@@ -45,6 +45,9 @@ public sealed class RaylibHost
 
     public long Frames { get; private set; }
 
+    /// <summary>Raised after F11 switched full screen on (true) or off.</summary>
+    public event Action<bool>? FullScreenToggled;
+
     /// <summary>Runs frames until the window is closed or <paramref name="keepRunning"/> says no.</summary>
     public void Run(Func<bool> keepRunning)
     {
@@ -60,7 +63,11 @@ public sealed class RaylibHost
             if (!_game.IsPaused)
             {
                 _input.Poll(_game.Input, _quickClicks);
-                if (_input.FullScreenRequested) _window.ToggleFullScreen();
+                if (_input.FullScreenRequested)
+                {
+                    _window.ToggleFullScreen();
+                    FullScreenToggled?.Invoke(_window.IsFullScreen);
+                }
                 // The list still holds what the last frame showed, which is what the player saw.
                 if (_input.EscapePressed && !_input.IsPointerDown && _lastFrame is { } shown) EscapeRouter.Route(shown, _game.Input);
                 using (_game.MakeCurrent()) _game.Tick();

@@ -27,6 +27,20 @@ public sealed class RaylibInput
     ];
 
     private bool _down;
+
+    private static InputKey? Map(KeyboardKey key)
+    {
+        foreach (var (k, inputKey, _) in Keys)
+            if (k == key) return inputKey;
+        return null;
+    }
+
+    private void Press(TouchInput input, InputKey key)
+    {
+        input.KeyPressed(key);
+        if (key == InputKey.F11) FullScreenRequested = true;
+        if (key == InputKey.Escape) EscapePressed = true;
+    }
     private System.Numerics.Vector2 _last;
 
     /// <summary>Set when F11 was pressed this frame (the host toggles full screen).</summary>
@@ -72,13 +86,12 @@ public sealed class RaylibInput
 
         FullScreenRequested = false;
         EscapePressed = false;
+        // raylib queues every key press, even one released within the same frame; its per-frame key
+        // state would miss those.
+        for (var key = (KeyboardKey)RL.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)RL.GetKeyPressed())
+            if (Map(key) is { } inputKey) Press(input, inputKey);
         foreach (var (key, inputKey, repeats) in Keys)
-        {
-            if (!RL.IsKeyPressed(key) && !(repeats && RL.IsKeyPressedRepeat(key))) continue;
-            input.KeyPressed(inputKey);
-            if (inputKey == InputKey.F11) FullScreenRequested = true;
-            if (inputKey == InputKey.Escape) EscapePressed = true;
-        }
+            if (repeats && RL.IsKeyPressedRepeat(key)) Press(input, inputKey);
 
         var wheel = RL.GetMouseWheelMove();
         if (wheel != 0) input.Wheel(wheel);

@@ -25,6 +25,9 @@ public sealed class QualityGovernor
 
     public bool IsFixed { get; private set; }
 
+    /// <summary>Raised when the governor itself stepped down a level.</summary>
+    public event Action<QualityLevel>? SteppedDown;
+
     /// <summary>The player or the game chose a level: keep it from now on.</summary>
     public void Choose(QualityLevel level)
     {
@@ -49,6 +52,7 @@ public sealed class QualityGovernor
         {
             _slowWindows = 0;
             Current = QualityLevels.At(Current.Index - 1);
+            SteppedDown?.Invoke(Current);
         }
         return Current;
     }

@@ -47,7 +47,28 @@ public sealed class XWindow
     public void QuickClick(int x, int y) =>
         ExternalTool.RunText("xdotool", ["mousemove", "--window", Id, x.ToString(), y.ToString(), "click", "1"], Display, ToolTimeout);
 
-    public void Key(string key) => ExternalTool.RunText("xdotool", ["key", "--window", Id, key], Display, ToolTimeout);
+    /// <summary>
+    /// Presses a key as typed on the keyboard. Without a window manager focus follows the pointer, so the
+    /// pointer goes into the window first; keys sent to a window directly are marked synthetic and ignored.
+    /// </summary>
+    public void Key(string key) =>
+        ExternalTool.RunText("xdotool", ["mousemove", "--window", Id, "4", "4", "key", key], Display, ToolTimeout);
+
+    public void Resize(int width, int height) =>
+        ExternalTool.RunText("xdotool", ["windowsize", Id, width.ToString(), height.ToString()], Display, ToolTimeout);
+
+    /// <summary>Waits until the window has the size (it changes a little after it was asked for).</summary>
+    public bool WaitForSize(int width, int height, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < until)
+        {
+            var g = Geometry();
+            if (g.Width == width && g.Height == height) return true;
+            Thread.Sleep(100);
+        }
+        return false;
+    }
 
     public void Close() => ExternalTool.Run("xdotool", ["windowclose", Id], Display, ToolTimeout);
 }
