@@ -95,18 +95,12 @@ public class HandleHarvestGoods : Behaviour
         if (item.Transform.FindDeep("ClotherOnKp")?.GameObject.GetComponent<SpriteRenderer>() is { } picture) picture.Sprite = sprite;
         var key = Utils.GetUniqueKey(10);
         item.Name = key;
-        SetClotherFields(item, key, drop.IDC);
+        if (item.GetComponent<Clothers>() is { } clothers)
+        {
+            clothers.NameClother = key;
+            clothers.IDC = drop.IDC;
+        }
         if (Game.FindIncludingInactive("Clothers") is { } parent) item.Transform.SetParent(parent.Transform, worldPositionStays: true);
-    }
-
-    // The stall item's own component keeps its key and code; it is looked up by name so that the drop
-    // works with whichever clothing item the template carries.
-    private static void SetClotherFields(GameObject item, string key, string? code)
-    {
-        var clothers = item.GetComponents<Behaviour>().FirstOrDefault(b => b.GetType().Name == "Clothers");
-        if (clothers is null) return;
-        clothers.GetType().GetField("NameClother")?.SetValue(clothers, key);
-        clothers.GetType().GetField("IDC")?.SetValue(clothers, code);
     }
 
     private void Queue(Action action)
