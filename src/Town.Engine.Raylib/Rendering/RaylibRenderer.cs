@@ -30,6 +30,7 @@ public sealed class RaylibRenderer
         PrepareSprites(frame.World);
         PrepareSprites(frame.Screen);
         RL.ClearBackground(ToRaylib(frame.Background with { A = 1f }));
+        Rlgl.DisableBackfaceCulling(); // mirrored items (figures turned about y) wind the other way
         DrawList(frame.World, ListSpace.World(frame.WorldView, windowWidth, windowHeight));
         DrawList(frame.Screen, ListSpace.Screen(windowHeight));
         SetScissor(null);

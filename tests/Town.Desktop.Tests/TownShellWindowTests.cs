@@ -1,0 +1,134 @@
+namespace Town.Desktop.Tests;
+
+/// <summary>
+/// A new player in the real window moves through the town by clicking what a person would click: the
+/// arrow into the town, the market button, the way home. Each place is photographed and told apart by
+/// what only it shows.
+/// </summary>
+public sealed class TownShellWindowTests : IClassFixture<XDisplayFixture>
+{
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan PlaceTimeout = TimeSpan.FromSeconds(20);
+
+    // Window pixels (origin top left) of what is clicked; the world view is 20 x 10 units over 1600 x 800.
+    private static readonly (int X, int Y) NameField = (800, 556);
+    private static readonly (int X, int Y) NameConfirm = (800, 651);
+    private static readonly (int X, int Y) ArrowIntoTown = (1472, 328);   // world (-21.6, 0.9) seen from (-30, 0)
+    private static readonly (int X, int Y) MarketButton = (1244, 719);    // first button of the menu bar, bottom right
+    private static readonly (int X, int Y) GoHomeButton = (166, 733);     // bottom left, shown in the market street
+
+    private readonly XDisplayFixture _x;
+
+    public TownShellWindowTests(XDisplayFixture x) => _x = x;
+
+    [WindowFact]
+    public void A_new_player_names_a_figure_and_walks_home_to_the_first_quarter_to_the_market_street_and_home()
+    {
+        using var home = new TempHome();
+        using var app = DesktopProcess.Start(_x.Display, home.Path, [.. FreePorts.Args(home.DataDir), "--account", "Walker"]);
+        var window = XWindow.Find(_x.Display, "Town", StartTimeout, () => !app.HasExited);
+        Assert.True(window is not null, "no window titled Town appeared:\n" + app.Output);
+        Assert.True(app.WaitForLine(DesktopMarkers.LoginScreenShown, StartTimeout) is not null, "the login screen never showed:\n" + app.Output);
+        var geometry = window.Geometry();
+        window.Click(LoginScreenLayout.LoginButton(geometry).X, LoginScreenLayout.LoginButton(geometry).Y);
+        Assert.True(app.WaitForLine(DesktopMarkers.LoadingFinished, StartTimeout) is not null, "loading did not reach its end:\n" + app.Output);
+
+        // The naming panel covers the street until the figure has a name.
+        WaitFor(geometry, Marks.IsNamingPanel, "the naming panel");
+        window.Click(NameField.X, NameField.Y);
+        ExternalTool.RunText("xdotool", ["windowfocus", window.Id], _x.Display, TimeSpan.FromSeconds(10));
+        ExternalTool.RunText("xdotool", ["type", "--delay", "60", "Linh"], _x.Display, TimeSpan.FromSeconds(10));
+        window.Click(NameConfirm.X, NameConfirm.Y);
+
+        var homeShot = WaitFor(geometry, s => Marks.IsHome(s) && !Marks.IsNamingPanel(s), "home");
+        homeShot.Save("home");
+
+        window.Click(ArrowIntoTown.X, ArrowIntoTown.Y);
+        WaitFor(geometry, Marks.IsFirstQuarter, "the first quarter");
+        var kp1 = WaitForStill(geometry);
+        kp1.Save("kp1");
+        Assert.True(Marks.IsFirstQuarter(kp1), Marks.Describe(kp1));
+
+        window.Click(MarketButton.X, MarketButton.Y);
+        var market = WaitFor(geometry, Marks.IsMarketStreet, "the market street");
+        market.Save("market");
+
+        window.Click(GoHomeButton.X, GoHomeButton.Y);
+        WaitFor(geometry, Marks.IsHome, "home again");
+
+        WindowCloser.RequestClose(_x.Display, window.Id);
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), app.Output);
+        Assert.Equal(0, app.ExitCode);
+        Assert.DoesNotContain(app.Lines, l => l.Contains("   at ", StringComparison.Ordinal));
+    }
+
+    private ScreenImage Shot((int X, int Y, int Width, int Height) g) =>
+        ScreenImage.Capture(_x.Display).Crop(g.X, g.Y, g.Width, g.Height);
+
+    /// <summary>Photographs the window until it shows the place; fails with what the last picture showed.</summary>
+    private ScreenImage WaitFor((int X, int Y, int Width, int Height) g, Func<ScreenImage, bool> isPlace, string place)
+    {
+        var until = DateTime.UtcNow + PlaceTimeout;
+        while (true)
+        {
+            var shot = Shot(g);
+            if (isPlace(shot)) return shot;
+            if (DateTime.UtcNow > until)
+            {
+                shot.Save("not-" + place.Replace(' ', '-'));
+                Assert.Fail($"the window never showed {place}: {Marks.Describe(shot)}");
+            }
+            Thread.Sleep(250);
+        }
+    }
+
+    /// <summary>Waits until two pictures half a second apart agree on the road: the ride has stopped.</summary>
+    private ScreenImage WaitForStill((int X, int Y, int Width, int Height) g)
+    {
+        var until = DateTime.UtcNow + PlaceTimeout;
+        var last = Shot(g);
+        while (true)
+        {
+            Thread.Sleep(500);
+            var shot = Shot(g);
+            var moved = 0;
+            for (var y = 480; y < 640; y += 4)
+                for (var x = 0; x < shot.Width; x += 4)
+                    if (shot.At(x, y) != last.At(x, y)) moved++;
+            if (moved == 0 || DateTime.UtcNow > until) return shot;
+            last = shot;
+        }
+    }
+
+    /// <summary>What only each place shows, counted in window regions of its own scenery.</summary>
+    private static class Marks
+    {
+        // The green sign into the town stands at the right of the home street.
+        public static int Sign(ScreenImage s) => s.Count(1390, 240, 150, 60, c => G(c) > R(c) + 50 && G(c) > B(c) + 30);
+
+        // The six stalls of a quarter: a band of red and white awnings across the street.
+        public static int Stalls(ScreenImage s) => s.Count(330, 325, 1190, 30, c => R(c) > 200 && G(c) < 90 && B(c) < 90);
+
+        // The orange front of the market hall.
+        public static int Hall(ScreenImage s) => s.Count(870, 230, 430, 140, c => R(c) > 200 && G(c) is > 100 and < 160 && B(c) < 120);
+
+        public static bool IsHome(ScreenImage s) => Sign(s) > 3000 && Stalls(s) < 1000 && Hall(s) < 5000;
+
+        public static bool IsFirstQuarter(ScreenImage s) => Stalls(s) > 6000 && Sign(s) < 1000 && Hall(s) < 5000;
+
+        public static bool IsMarketStreet(ScreenImage s) => Hall(s) > 15000 && Sign(s) < 1000 && Stalls(s) < 1000;
+
+        // The light face of the naming dialog over the middle of the screen.
+        public static int Dialog(ScreenImage s) => s.Count(500, 300, 600, 200, c => R(c) > 240 && G(c) > 230 && B(c) > 200);
+
+        public static bool IsNamingPanel(ScreenImage s) => Dialog(s) > 40000;
+
+        public static string Describe(ScreenImage s) => $"sign {Sign(s)}, stalls {Stalls(s)}, hall {Hall(s)}, dialog {Dialog(s)}";
+
+        private static int R(uint c) => (int)(c >> 16 & 0xFF);
+
+        private static int G(uint c) => (int)(c >> 8 & 0xFF);
+
+        private static int B(uint c) => (int)(c & 0xFF);
+    }
+}
