@@ -61,13 +61,14 @@ public class QuarterTown : Behaviour
         CurQuarterTown = Utils.Home;
         DataCenter.Instance.DestroyBarrier = DestroyBarrier;
         AddBarrierWithData();
-        TouchSound.Instance?.PlayBGSound();
         Game.Services.App.KeepScreenAwake = true;
     }
 
     protected override void Start()
     {
         if (Instance != this) return;
+        // The sound manager of the scene may wake after this controller, so the music starts here.
+        TouchSound.Instance?.PlayBGSound();
         WebSocketMain.Instance.eventWsMain.AddListener(HandleEventSocketOfQuarter);
         if (DataCenter.Instance.DataConfig?.Tet == true) tetGameSkin?.SetActive(true);
         if (version is not null) version.Value = Game.Services.App.Version;

@@ -118,6 +118,16 @@ public class PanelTests
     }
 
     [Fact]
+    public void The_game_scene_starts_its_background_music_once_and_keeps_the_screen_awake()
+    {
+        using var t = TownScene.Start();
+        t.H.Step(5);
+        Assert.Equal(["Sounds/BackgroundMusic"], t.H.Audio.Played.Where(p => p.Contains("Background", StringComparison.Ordinal)));
+        Assert.True(t.H.App.KeepScreenAwake);
+        Assert.False(TouchSound.Instance!.IsPlayBg);
+    }
+
+    [Fact]
     public void The_feature_button_tells_that_it_is_coming()
     {
         using var t = TownScene.Start();

@@ -60,4 +60,26 @@ public class WalkTests
         t.TapWorld(-33, 3.5f);
         Assert.False(Walk(t).isMoving);
     }
+
+    [Fact]
+    public void A_click_on_a_button_over_the_road_belongs_to_the_button_and_starts_no_walk()
+    {
+        using var t = TownScene.Start();
+        var road = t.H.WorldToScreen(new Vector2(-30, -1.5f));
+        Assert.Equal("Roadside", t.Game.Physics.OverlapPoint(new Vector2(-30, -1.5f))?.Name);
+        var button = t.Game.CreateObject("Over", t.Game.FindWithTag("Canvas")!.Transform, ui: true);
+        var rect = (RectTransform)button.Transform;
+        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
+        rect.AnchoredPosition = road;
+        rect.SizeDelta = new Vector2(100, 100);
+        button.AddComponent<Image>();
+        var clicks = 0;
+        button.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        t.H.Step();
+
+        t.H.Tap(road);
+
+        Assert.Equal(1, clicks);
+        Assert.False(Walk(t).isMoving);
+    }
 }
