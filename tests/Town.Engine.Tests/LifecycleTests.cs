@@ -29,6 +29,53 @@ public class LifecycleTests
         Assert.Empty(p.Journal);
     }
 
+    public static TheoryData<string, bool> AddAndDestroy => new()
+    {
+        // where the component is added and destroyed, and whether its whole object is destroyed
+        { "between frames", false },
+        { "between frames", true },
+        { "Start", false },
+        { "Start", true },
+        { "an earlier Start", false },
+        { "FixedUpdate", false },
+        { "main-thread action", true },
+        { "Update", false },
+        { "LateUpdate", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(AddAndDestroy))]
+    public void A_component_destroyed_in_the_frame_it_was_added_never_starts_or_updates(string where, bool wholeObject)
+    {
+        using var h = GameHarness.StartEmpty();
+        LifecycleProbe? added = null;
+        void AddAndKill()
+        {
+            if (added != null) return;
+            added = new GameObject("short-lived").AddComponent<LifecycleProbe>();
+            if (wholeObject) h.Game.Destroy(added.GameObject);
+            else h.Game.Destroy(added);
+        }
+        var host = new GameObject("host").AddComponent<HostProbe>();
+        switch (where)
+        {
+            case "between frames": AddAndKill(); break;
+            case "Start": host.OnStart = AddAndKill; break;
+            case "an earlier Start":
+                added = new GameObject("short-lived").AddComponent<LifecycleProbe>();
+                host.OnStart = () => h.Game.Destroy(added);
+                break;
+            case "FixedUpdate": host.OnFixed = AddAndKill; break;
+            case "main-thread action": h.Game.MainThread.Enqueue(AddAndKill); break;
+            case "Update": host.OnUpdate = AddAndKill; break;
+            default: host.OnLate = AddAndKill; break;
+        }
+        h.Step(3);
+        Assert.NotNull(added);
+        Assert.True(added.IsDestroyed);
+        Assert.Equal(["Awake", "OnEnable", "OnDisable", "OnDestroy"], added.Journal.Select(j => j.Split('@')[0]));
+    }
+
     [Fact]
     public void A_component_added_in_the_middle_of_a_frame_starts_in_the_next_frame()
     {

@@ -173,7 +173,8 @@ internal sealed class ObjectTree
             foreach (var b in _startingNow)
             {
                 b.StartQueued = false;
-                if (!b.Live || b.Started || b.IsDestroyedInternal) continue;
+                // One destroyed before its first frame never starts: its object is gone at the end of this frame.
+                if (!b.Live || b.Started || b.IsDestroyed) continue;
                 b.Started = true;
                 Safe(b, b.DoStart, "Start");
                 if (b.Live) AddToLists(b);
