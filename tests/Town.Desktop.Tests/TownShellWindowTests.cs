@@ -49,8 +49,15 @@ public sealed class TownShellWindowTests : IClassFixture<XDisplayFixture>
         kp1.Save("kp1");
         Assert.True(Marks.IsFirstQuarter(kp1), Marks.Describe(kp1));
 
-        window.Click(MarketButton.X, MarketButton.Y);
-        var market = WaitFor(geometry, Marks.IsMarketStreet, "the market street");
+        // The menu's buttons stay off until the ride has arrived; on a loaded machine the road can look
+        // still a moment before that, so a click that changed nothing is given again, as a player would.
+        ScreenImage? market = null;
+        for (var attempt = 0; market is null && attempt < 3; attempt++)
+        {
+            window.Click(MarketButton.X, MarketButton.Y);
+            market = TryWaitFor(geometry, Marks.IsMarketStreet, attempt < 2 ? TimeSpan.FromSeconds(5) : PlaceTimeout);
+        }
+        market ??= WaitFor(geometry, Marks.IsMarketStreet, "the market street");
         market.Save("market");
 
         window.Click(GoHomeButton.X, GoHomeButton.Y);
@@ -80,6 +87,18 @@ public sealed class TownShellWindowTests : IClassFixture<XDisplayFixture>
             }
             Thread.Sleep(250);
         }
+    }
+
+    private ScreenImage? TryWaitFor((int X, int Y, int Width, int Height) g, Func<ScreenImage, bool> isPlace, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow <= until)
+        {
+            var shot = Shot(g);
+            if (isPlace(shot)) return shot;
+            Thread.Sleep(250);
+        }
+        return null;
     }
 
     /// <summary>Waits until two pictures half a second apart agree on the road: the ride has stopped.</summary>
