@@ -5,7 +5,6 @@ using Town.Client.Core;
 using Town.Client.GoodsTrade;
 using Town.Client.Tests.Integration;
 using Town.Client.Town;
-using Town.Client.Vehicles;
 using Town.Engine;
 using Town.Testing.Server;
 
@@ -37,9 +36,7 @@ public sealed class CycleEndToEndTests : IAsyncLifetime
         Assert.Equal(startGold.ToString("#,##0", CultureInfo.InvariantCulture), client.PanelText("Gold/Amount"));
 
         // Into the market street, then through the hall's door into the shop.
-        h.Click("Canvas/PanelMenu/BtnMarket");
-        h.TapWorld(WorldOf(h.Find("MarketStreet/gotomarket")));
-        Assert.True(h.Find("MarketShop").ActiveInHierarchy);
+        CycleSteps.EnterShop(h);
         Assert.Equal("0/12", h.Text("Canvas/ShopPanels/PanelShoppingBags/TxtCountMaxStorage"));
 
         // Two mangoes: the panel shows the lot's figures and the total for two.
@@ -62,25 +59,19 @@ public sealed class CycleEndToEndTests : IAsyncLifetime
         Assert.Equal(2L, _server.Scalar("SELECT COUNT(*) FROM cart_items WHERE player_id = $p AND kind = 'VH01'", ("$p", id)));
 
         // Out of the shop, home, and on the motorbike into KP1.
-        h.Click("Canvas/ShopPanels/PanelShoppingBags/BtnCloseMarket");
-        h.Click("Canvas/BtnGoHomeMarket");
-        h.TapWorld(WorldOf(h.Find("HomeStreet/panelTownAnimation")));
-        Assert.Equal("KP1", QuarterTownOf(client).CurQuarterTown);
-        var ride = MotoRunOnQuarters.Instance!;
-        h.RunUntil(() => ride.Rider is null, 1000);
-        var moto = MotoRunOnQuarters.moto!;
+        var moto = CycleSteps.RideToKp1(h);
+        Assert.Equal("KP1", client.Game.Values.Get<QuarterTownPlace>().CurQuarterTown);
 
         // The cart on the motorbike opens the cart panel with one entry per item.
-        h.TapWorld(WorldOf(moto.Transform.FindDeep("Cart")!.GameObject));
+        CycleSteps.OpenCart(h, moto);
         Assert.True(h.Find("Canvas/InsideCart").ActiveInHierarchy);
         var entries = h.Find("Canvas/InsideCart/ListView").Transform.Children.Select(c => c.GameObject.Name).ToList();
         Assert.Equal(client.Store.CartItems.Select(c => c.IdGenerate), entries);
 
         // The first entry dragged onto stall 4; the server places it and the cart keeps the other.
         const int stall = 4;
-        var target = QuarterTownGoods.StallPosition(stall - 1)!.Value - new Vector2(0, 0.2f);
         seen = client.Replies.Count;
-        h.Drag(h.ScreenCenterOf("Canvas/InsideCart/ListView/" + entries[0]), h.WorldToScreen(target));
+        h.Drag(h.ScreenCenterOf("Canvas/InsideCart/ListView/" + entries[0]), h.WorldToScreen(CycleSteps.DropPoint(stall)));
         var placed = client.AwaitReply("UserAddGoodsToQ", seen);
         Assert.True(WireJson.TryDecode<GoodsAdded>(placed, out var added, out _));
         var lotId = added.data!.GoodsAdded!.ID!;
@@ -138,13 +129,11 @@ public sealed class CycleEndToEndTests : IAsyncLifetime
         Assert.Empty(h.Errors);
     }
 
-    private long Gold(string playerId) => Convert.ToInt64(_server.Scalar("SELECT gold FROM players WHERE id = $p", ("$p", playerId)), CultureInfo.InvariantCulture);
+    private long Gold(string playerId) => CycleSteps.Gold(_server, playerId);
 
-    private static string Money(long gold) => gold.ToString("#,##0", CultureInfo.InvariantCulture);
+    private static string Money(long gold) => CycleSteps.Money(gold);
 
-    private static Vector2 WorldOf(GameObject target) => new(target.Transform.Position.X, target.Transform.Position.Y);
-
-    private static QuarterTownPlace QuarterTownOf(ClientRig client) => client.Game.Values.Get<QuarterTownPlace>();
+    private static Vector2 WorldOf(GameObject target) => CycleSteps.WorldOf(target);
 
     // The server's clock moves with the game's, in whole frames of game time.
     private void Pass(Testing.GameHarness h, double seconds)
