@@ -154,6 +154,37 @@ public class UiTests
     }
 
     [Fact]
+    public void A_linked_scrollbar_moves_the_content_and_follows_a_drag_as_a_snapping_row_needs()
+    {
+        using var h = GameHarness.StartEmpty();
+        var canvas = Ui.Canvas(h.Game);
+        var view = Ui.Rect(canvas.Transform, "Rooms", new(100, 100), new(400, 300));
+        var content = Ui.Rect(view, "Content", Vector2.Zero, new(0, 300), image: false);
+        content.GameObject.AddComponent<HorizontalLayoutGroup>();
+        content.GameObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        for (var i = 0; i < 5; i++) Ui.Rect(content, $"Room{i + 1}", Vector2.Zero, new(400, 300));
+        var bar = Ui.Rect(canvas.Transform, "Bar", new(100, 50), new(400, 20)).GameObject.AddComponent<Scrollbar>();
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Vertical = false;
+        scroll.HorizontalScrollbar = bar;
+        h.Step(2);
+        Assert.Equal(2000, content.Size.X);
+        Assert.Equal(0.2f, bar.Size, 3);
+        Assert.Equal(0f, bar.Value, 3);
+
+        // What the snapping row does each frame: set the bar's value; the content follows.
+        bar.Value = 0.5f;
+        h.Step();
+        Assert.Equal(100 - 800, content.WorldRect.X, 1);
+        Assert.Equal("Room3", h.Game.UI.Raycast(new Vector2(300, 250))!.Name);
+
+        h.Drag(new Vector2(400, 250), new Vector2(200, 250));
+        Assert.Equal(100 - 1000, content.WorldRect.X, 1);
+        Assert.Equal(0.625f, bar.Value, 3);
+    }
+
+    [Fact]
     public void A_press_on_an_entry_that_turns_into_a_drag_scrolls_instead_of_clicking()
     {
         var (h, _, content) = List(6);
@@ -194,6 +225,38 @@ public class UiTests
         var r = cells[^1].WorldRect;
         Assert.Equal(new RectF(left + 5 + last[0], top - 7 - last[1] - 100, 100, 100), r);
         Assert.Equal(new RectF(left + 5, top - 107, 100, 100), cells[0].WorldRect);
+    }
+
+    public static TheoryData<bool, TextAnchor, float[]> LinearLayouts => new()
+    {
+        // horizontal, alignment, the first child's top-left corner from the group's top-left, the step to the next
+        { true, TextAnchor.UpperLeft, [10, 5, 120, 0] },
+        { true, TextAnchor.MiddleCenter, [135, 177.5f, 120, 0] },
+        { false, TextAnchor.UpperLeft, [10, 5, 0, 70] },
+        { false, TextAnchor.LowerRight, [500, 210, 0, 70] },
+    };
+
+    [Theory]
+    [MemberData(nameof(LinearLayouts))]
+    public void A_row_or_column_places_children_in_order_with_spacing_padding_and_alignment(bool horizontal, TextAnchor alignment, float[] expected)
+    {
+        using var h = GameHarness.StartEmpty();
+        var canvas = Ui.Canvas(h.Game);
+        var group = Ui.Rect(canvas.Transform, "Row", new(100, 100), new(600, 400));
+        LinearLayoutGroup g = horizontal ? group.GameObject.AddComponent<HorizontalLayoutGroup>() : group.GameObject.AddComponent<VerticalLayoutGroup>();
+        g.Spacing = 20;
+        g.Padding = new RectOffset { Left = 10, Top = 5 };
+        g.ChildAlignment = alignment;
+        var cells = Enumerable.Range(0, 3).Select(i => Ui.Rect(group, $"C{i}", new(999, 999), new(100, 50))).ToList();
+        h.Step();
+        var top = group.WorldRect.YMax;
+        var left = group.WorldRect.X;
+        for (var i = 0; i < cells.Count; i++)
+        {
+            var x = left + expected[0] + i * expected[2];
+            var y = top - expected[1] - i * expected[3];
+            Assert.Equal(new RectF(x, y - 50, 100, 50), cells[i].WorldRect);
+        }
     }
 
     [Fact]

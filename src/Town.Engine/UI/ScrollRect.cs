@@ -27,9 +27,29 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     /// <summary>Canvas units moved per wheel notch.</summary>
     public float ScrollSensitivity { get; set; } = 40f;
 
-    public Scrollbar? HorizontalScrollbar { get; set; }
+    private Scrollbar? _horizontalScrollbar;
+    private Scrollbar? _verticalScrollbar;
 
-    public Scrollbar? VerticalScrollbar { get; set; }
+    // A bar linked while the view is live is hooked at once, not only on the next enable.
+    public Scrollbar? HorizontalScrollbar
+    {
+        get => _horizontalScrollbar;
+        set
+        {
+            _horizontalScrollbar = value;
+            if (IsActiveAndEnabled) HookScrollbars();
+        }
+    }
+
+    public Scrollbar? VerticalScrollbar
+    {
+        get => _verticalScrollbar;
+        set
+        {
+            _verticalScrollbar = value;
+            if (IsActiveAndEnabled) HookScrollbars();
+        }
+    }
 
     public UiEvent<Vector2> OnValueChanged { get; set; } = new();
 
@@ -222,16 +242,20 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         if (view.GetComponent<RectMask2D>() == null) view.AddComponent<RectMask2D>();
     }
 
-    internal override void EngineEnable()
+    internal override void EngineEnable() => HookScrollbars();
+
+    private void HookScrollbars()
     {
-        if (HorizontalScrollbar != null && _hookedH != HorizontalScrollbar)
+        if (_hookedH != HorizontalScrollbar)
         {
-            HorizontalScrollbar.OnValueChanged.AddListener(OnHorizontalBar);
+            _hookedH?.OnValueChanged.RemoveListener(OnHorizontalBar);
+            HorizontalScrollbar?.OnValueChanged.AddListener(OnHorizontalBar);
             _hookedH = HorizontalScrollbar;
         }
-        if (VerticalScrollbar != null && _hookedV != VerticalScrollbar)
+        if (_hookedV != VerticalScrollbar)
         {
-            VerticalScrollbar.OnValueChanged.AddListener(OnVerticalBar);
+            _hookedV?.OnValueChanged.RemoveListener(OnVerticalBar);
+            VerticalScrollbar?.OnValueChanged.AddListener(OnVerticalBar);
             _hookedV = VerticalScrollbar;
         }
     }
