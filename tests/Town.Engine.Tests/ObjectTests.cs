@@ -35,6 +35,38 @@ public class ObjectTests
     }
 
     [Fact]
+    public void A_template_placed_inside_another_keeps_its_own_references_and_takes_the_entry_name_place_and_activity()
+    {
+        using var h = GameHarness.StartEmpty(TestData.Assets);
+        var template = h.Game.Resources.LoadTemplate("Pics/Shelf")!;
+        var shelf = h.Game.Instantiate(template);
+        Assert.Empty(h.Errors);
+        var spare = shelf.Transform.Find("Spare")!.GameObject;
+        Assert.Equal(("Goods", false), (spare.Tag, spare.ActiveSelf));
+        Assert.Equal(new Vector3(0, -1, 0), spare.Transform.LocalPosition);
+        Assert.Equal(new Vector3(2, 2, 1), spare.Transform.LocalScale);
+
+        var inner = spare.GetComponent<Counter>()!;
+        Assert.Same(spare, inner.self);
+        Assert.Same(spare.Transform.Find("Lid")!.GameObject, inner.lid);
+        var outer = shelf.GetComponent<Counter>()!;
+        Assert.Same(inner.lid, outer.lid);
+        Assert.Same(inner.lid!.GetComponent<SpriteRenderer>(), outer.lidRenderer);
+        // Hidden, so not woken until shown.
+        Assert.Empty(inner.calls);
+        spare.SetActive(true);
+        Assert.Equal(["Awake"], inner.calls);
+
+        // A sound by resource path, played on waking through the game's audio player.
+        Assert.Equal(["Sounds/Click"], h.Audio.Played);
+        Assert.EndsWith("Click.ogg", shelf.Transform.Find("Ding")!.GameObject.GetComponent<AudioSource>()!.Clip!.FilePath);
+
+        var again = h.Game.Instantiate(template);
+        Assert.NotSame(spare, again.Transform.Find("Spare")!.GameObject);
+        Assert.False(again.Transform.Find("Spare")!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Instantiating_under_a_parent_keeps_local_values_or_world_values_as_asked()
     {
         using var h = GameHarness.StartEmpty(TestData.Assets);

@@ -55,6 +55,42 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_tween_moves_local_x_at_constant_speed_on_game_time_and_completes_once()
+    {
+        using var h = GameHarness.StartEmpty();
+        var strip = new GameObject("TextObj");
+        strip.Transform.LocalPosition = new System.Numerics.Vector3(100, 5, 0);
+        var done = 0;
+        h.Game.Tweens.MoveLocalX(strip, -300, 12).SetOnComplete(() => done++);
+        h.RunSeconds(3, frameSeconds: 0.25);
+        Assert.Equal(0, strip.Transform.LocalPosition.X, 3);
+        Assert.Equal(5, strip.Transform.LocalPosition.Y);
+
+        h.Game.Time.TimeScale = 0;
+        h.RunSeconds(5, frameSeconds: 0.25);
+        Assert.Equal(0, strip.Transform.LocalPosition.X, 3);
+        h.Game.Time.TimeScale = 1;
+
+        h.RunSeconds(8.75, frameSeconds: 0.25);
+        Assert.Equal(-291.667, strip.Transform.LocalPosition.X, 2);
+        Assert.Equal(0, done);
+        h.RunSeconds(0.25, frameSeconds: 0.25);
+        Assert.Equal((-300f, 1), (strip.Transform.LocalPosition.X, done));
+        h.RunSeconds(2, frameSeconds: 0.25);
+        Assert.Equal(1, done);
+
+        // An object destroyed on the way ends its tween without the completion.
+        var gone = new GameObject("Gone");
+        var goneDone = 0;
+        h.Game.Tweens.MoveLocalX(gone, 10, 1).SetOnComplete(() => goneDone++);
+        h.Step();
+        h.Game.Destroy(gone);
+        h.RunSeconds(2);
+        Assert.Equal(0, goneDone);
+        Assert.Equal(0, h.Game.Tweens.Count);
+    }
+
+    [Fact]
     public void Actions_queued_from_many_threads_run_in_order_once_per_frame_on_the_main_thread()
     {
         using var h = GameHarness.StartEmpty();

@@ -130,6 +130,27 @@ public class WorldTests
     }
 
     [Fact]
+    public void A_body_part_shows_the_picture_of_its_category_and_label_from_the_model_library()
+    {
+        using var h = GameHarness.StartEmpty(TestData.Assets);
+        var model = new GameObject("BaseMale");
+        model.AddComponent<SpriteLibrary>().Categories = new()
+        {
+            ["Shirt"] = new() { ["Base"] = "Pics/Box", ["MA01"] = "Pics/Coin" },
+        };
+        var shirt = new GameObject("Shirt", new GameObject("Body", model.Transform).Transform);
+        var renderer = shirt.AddComponent<SpriteRenderer>();
+        var resolver = shirt.AddComponent<SpriteResolver>();
+        Assert.True(resolver.SetCategoryAndLabel("Shirt", "Base"));
+        Assert.Equal("Pics/Box", renderer.Sprite!.Path);
+        Assert.True(resolver.SetCategoryAndLabel("Shirt", "MA01"));
+        Assert.Equal("Pics/Coin", renderer.Sprite!.Path);
+        // A look the library lacks leaves the picture as it was.
+        Assert.False(resolver.SetCategoryAndLabel("Shirt", "FA01"));
+        Assert.Equal("Pics/Coin", renderer.Sprite!.Path);
+    }
+
+    [Fact]
     public void Sprite_sizes_come_from_the_svg_without_rendering_it()
     {
         Vector2? Size(string svg) => SvgSize.Read(new MemoryStream(System.Text.Encoding.UTF8.GetBytes(svg)));

@@ -11,8 +11,8 @@ namespace Town.Client.Tests.Assets;
 
 /// <summary>
 /// The contract between code and data: every scene and template builds with all its types, fields, object
-/// references and resources found, every animation track reaches its object, and every resource path the
-/// client's code quotes exists. A missing picture fails here rather than on a player's screen.
+/// references and resources found, every animation track reaches its object, every picture-library look has
+/// its picture, and every resource path the client's code quotes exists. A missing picture fails here rather than on a player's screen.
 /// </summary>
 public class AssetReferenceTests
 {
@@ -34,7 +34,7 @@ public class AssetReferenceTests
         using var h = Game();
         Assert.True(h.Game.Scenes.LoadScene(scene));
         var problems = Problems(h);
-        foreach (var root in h.Game.RootObjects) problems.AddRange(UnreachedTracks(root));
+        foreach (var root in h.Game.RootObjects) problems.AddRange(UnreachedTracks(root).Concat(UnresolvedLooks(root)));
         NoneOf(problems);
     }
 
@@ -52,7 +52,7 @@ public class AssetReferenceTests
         try
         {
             var copy = h.Game.Instantiate(template, shelf.Transform);
-            problems.AddRange(UnreachedTracks(copy));
+            problems.AddRange(UnreachedTracks(copy).Concat(UnresolvedLooks(copy)));
         }
         catch (FormatException e)
         {
@@ -137,6 +137,23 @@ public class AssetReferenceTests
                     if (p.Length > 0 && animator.Transform.Find(p) is null)
                         yield return $"'{animator.GameObject.Name}' ({controller.Name}, state {state.Name}): no object \"{p}\"";
             }
+        }
+    }
+
+    /// <summary>Picture-library entries without a picture, and body parts whose category and label their library lacks.</summary>
+    private static IEnumerable<string> UnresolvedLooks(GameObject root)
+    {
+        foreach (var library in root.GetComponentsInChildren<SpriteLibrary>(includeInactive: true))
+            foreach (var (category, labels) in library.Categories)
+                foreach (var label in labels.Keys)
+                    if (library.GetSprite(category, label) is null)
+                        yield return $"'{library.GameObject.Name}' library: no picture for {category}/{label}";
+        foreach (var part in root.GetComponentsInChildren<SpriteResolver>(includeInactive: true))
+        {
+            if (part.Category.Length == 0) continue;
+            var library = part.GetComponentInParent<SpriteLibrary>(includeInactive: true);
+            if (library?.GetSprite(part.Category, part.Label) is null)
+                yield return $"'{part.GameObject.Name}': no library picture for {part.Category}/{part.Label}";
         }
     }
 
