@@ -96,6 +96,7 @@ public sealed class DesktopApp
         var game = Compose(assets, server, audio, app, http);
 
         var host = new RaylibHost(game, window, sprites, fonts, quality, quickClicks, audio) { StatusLine = status };
+        game.PauseChanged += paused => _log.LogInformation(paused ? "Minimised: game paused" : "Restored: game resumed");
         host.FullScreenToggled += on => _log.LogInformation(on ? "Full screen" : "Windowed");
         var loginShown = false;
         host.FrameShown += _ =>
