@@ -16,7 +16,9 @@ public sealed class StartupBenchmark : ITownBenchmark
 
     public int Run(string[] args)
     {
+        // startup [RUNS] [program options...], e.g. startup 5 --quality Good
         var runs = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 5;
+        var extra = args.Length > 1 ? args[1..] : [];
         if (XvfbServer.MissingTools() is { } missing)
         {
             Console.WriteLine($"startup: cannot run: {missing}");
@@ -30,8 +32,7 @@ public sealed class StartupBenchmark : ITownBenchmark
         {
             using var home = new TempHome();
             var clock = Stopwatch.StartNew();
-            using var app = DesktopProcess.Start(x.Display, home.Path, "--data-dir", home.DataDir, "--api-port", "0", "--game-port", "0",
-                "--casino-port", "0", "--cafe-port", "0", "--radio-port", "0", "--radio5-port", "0");
+            using var app = DesktopProcess.Start(x.Display, home.Path, [.. FreePorts.Args(home.DataDir), .. extra]);
             if (app.WaitForLine(DesktopMarkers.LoginScreenShown, TimeSpan.FromSeconds(60)) is null)
             {
                 Console.WriteLine("startup: the login screen never showed:\n" + app.Output);
