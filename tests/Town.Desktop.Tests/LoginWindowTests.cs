@@ -16,27 +16,27 @@ public sealed class LoginWindowTests : IClassFixture<XDisplayFixture>
         var window = XWindow.Find(_x.Display, "Town", StartTimeout, () => !app.HasExited);
         Assert.True(window is not null, "no window titled Town appeared:\n" + app.Output);
         Assert.True(app.WaitForLine(DesktopMarkers.LoginScreenShown, StartTimeout) is not null, "the login screen never showed:\n" + app.Output);
-        Thread.Sleep(500);
-
         var geometry = window.Geometry();
-        var shot = ScreenImage.Capture(_x.Display).Crop(geometry.X, geometry.Y, geometry.Width, geometry.Height);
+        var (shot, problem) = window.CaptureUntil(LoginScreenProblem, StartTimeout);
         shot.Save("login");
-        AssertLoginScreen(shot);
+        Assert.True(problem is null, problem);
 
         var (bx, by) = LoginScreenLayout.LoginButton(geometry);
         window.Click(bx, by);
         Assert.True(app.WaitForLine(DesktopMarkers.LoadingFinished, StartTimeout) is not null, "loading did not reach its end:\n" + app.Output);
-        Thread.Sleep(500);
-        var loaded = ScreenImage.Capture(_x.Display).Crop(geometry.X, geometry.Y, geometry.Width, geometry.Height);
+        // The title screen gives way to the game: the button's place is no longer its blue, and most of the picture changes.
+        var (loaded, notLoaded) = window.CaptureUntil(l =>
+        {
+            var (fx, fy, fw, fh) = LoginScreenLayout.ButtonFace;
+            if (IsBlue(l.Dominant(fx, fy, fw, fh))) return "the login button is still shown after loading";
+            var changed = 0;
+            for (var y = 0; y < shot.Height; y += 4)
+                for (var x = 0; x < shot.Width; x += 4)
+                    if (shot.At(x, y) != l.At(x, y)) changed++;
+            return changed > shot.Width * shot.Height / 16 / 2 ? null : $"only {changed} sampled pixels changed after loading";
+        }, StartTimeout);
         loaded.Save("loaded");
-        // The title screen has given way to the game: the button's place is no longer its blue, and most of the picture changed.
-        var (fx, fy, fw, fh) = LoginScreenLayout.ButtonFace;
-        Assert.False(IsBlue(loaded.Dominant(fx, fy, fw, fh)), "the login button is still shown after loading");
-        var changed = 0;
-        for (var y = 0; y < shot.Height; y += 4)
-            for (var x = 0; x < shot.Width; x += 4)
-                if (shot.At(x, y) != loaded.At(x, y)) changed++;
-        Assert.True(changed > shot.Width * shot.Height / 16 / 2, $"only {changed} sampled pixels changed after loading");
+        Assert.True(notLoaded is null, notLoaded);
 
         WindowCloser.RequestClose(_x.Display, window.Id);
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), app.Output);
@@ -62,19 +62,20 @@ public sealed class LoginWindowTests : IClassFixture<XDisplayFixture>
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), app.Output);
     }
 
-    private static void AssertLoginScreen(ScreenImage shot)
+    private static string? LoginScreenProblem(ScreenImage shot)
     {
         // The button is blue where its face is.
         var (fx, fy, fw, fh) = LoginScreenLayout.ButtonFace;
         var face = shot.Dominant(fx, fy, fw, fh);
-        Assert.True(IsBlue(face), $"the login button's face is #{face:X6}, not blue");
+        if (!IsBlue(face)) return $"the login button's face is #{face:X6}, not blue";
 
         // The title is light letters on the red sign: both plenty of light and plenty of red pixels there.
         var (tx, ty, tw, th) = LoginScreenLayout.Title;
         var letters = shot.Count(tx, ty, tw, th, c => R(c) > 220 && G(c) > 190 && B(c) > 120);
         var sign = shot.Count(tx, ty, tw, th, c => R(c) > 170 && G(c) < 110 && B(c) < 110);
-        Assert.True(letters > tw * th / 20, $"too few letter pixels in the title ({letters})");
-        Assert.True(sign > tw * th / 5, $"too few sign pixels around the title ({sign})");
+        if (letters <= tw * th / 20) return $"too few letter pixels in the title ({letters})";
+        if (sign <= tw * th / 5) return $"too few sign pixels around the title ({sign})";
+        return null;
     }
 
     private static bool IsBlue(uint c) => B(c) > 150 && B(c) > R(c) + 60;

@@ -45,15 +45,16 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>
         Assert.DoesNotContain(app.Lines, l => l.Contains("   at ")); // no stack trace
 
         Assert.NotNull(app.WaitForLine(DesktopMarkers.LoginScreenShown, StartTimeout));
-        Thread.Sleep(300); // let a frame with the message reach the screen
-        var (wx, wy, ww, wh) = window.Geometry();
-        var shot = ScreenImage.Capture(_x.Display).Crop(wx, wy, ww, wh);
-        shot.Save("port-taken");
         // The message band along the bottom: dark red with white text on it.
-        var band = shot.Count(0, wh - 40, ww, 30, c => c >> 16 is > 90 and < 200 && (c >> 8 & 0xFF) < 60);
-        var text = shot.Count(0, wh - 40, ww, 30, c => (c >> 16) > 200 && (c >> 8 & 0xFF) > 200 && (c & 0xFF) > 200);
-        Assert.True(band > ww * 10, $"no message band at the bottom ({band} red pixels)");
-        Assert.True(text > 200, $"no text in the message band ({text} white pixels)");
+        var (shot, problem) = window.CaptureUntil(s =>
+        {
+            var band = s.Count(0, s.Height - 40, s.Width, 30, c => c >> 16 is > 90 and < 200 && (c >> 8 & 0xFF) < 60);
+            var text = s.Count(0, s.Height - 40, s.Width, 30, c => (c >> 16) > 200 && (c >> 8 & 0xFF) > 200 && (c & 0xFF) > 200);
+            return band <= s.Width * 10 ? $"no message band at the bottom ({band} red pixels)"
+                : text <= 200 ? $"no text in the message band ({text} white pixels)" : null;
+        }, StartTimeout);
+        shot.Save("port-taken");
+        Assert.True(problem is null, problem);
 
         WindowCloser.RequestClose(_x.Display, window.Id);
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), app.Output);
@@ -85,16 +86,19 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>
     }
 
     /// <summary>The whole window shows the scene (no empty band) and the button sits at its scaled place.</summary>
-    private void AssertFilledWithLoginScreen(XWindow window, string name)
+    private static void AssertFilledWithLoginScreen(XWindow window, string name)
     {
-        Thread.Sleep(400);
-        var g = window.Geometry();
-        var shot = ScreenImage.Capture(_x.Display).Crop(g.X, g.Y, g.Width, g.Height);
+        var (shot, problem) = window.CaptureUntil(s =>
+        {
+            var background = s.At(s.Width - 3, 3);
+            // Drawn for a smaller window, a frame would leave the clear colour over the rest.
+            if (s.At(s.Width - 3, 3) == s.At(s.Width / 2, 3) && s.At(s.Width / 2, 3) == s.At(3, 3))
+                return $"{name}: the top edge is one flat colour (#{background:X6}); the scene does not fill the window";
+            var (bx, by) = LoginScreenLayout.LoginButton((0, 0, s.Width, s.Height));
+            var face = s.Dominant(bx - s.Width / 16, by - s.Height / 80, s.Width / 40, s.Height / 40);
+            return (face & 0xFF) > 150 && (face & 0xFF) > (face >> 16) + 60 ? null : $"{name}: no blue button at its place (#{face:X6})";
+        }, TimeSpan.FromSeconds(20));
         shot.Save(name);
-        foreach (var (x, y) in new[] { (2, 2), (g.Width - 3, 2), (2, g.Height - 3), (g.Width - 3, g.Height - 3) })
-            Assert.NotEqual(0u, shot.At(x, y));
-        var (bx, by) = LoginScreenLayout.LoginButton(g);
-        var face = shot.Dominant(bx - g.Width / 16, by - g.Height / 80, g.Width / 40, g.Height / 40);
-        Assert.True((face & 0xFF) > 150 && (face & 0xFF) > (face >> 16) + 60, $"{name}: no blue button at its place (#{face:X6})");
+        Assert.True(problem is null, problem);
     }
 }
