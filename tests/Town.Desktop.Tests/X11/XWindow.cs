@@ -70,29 +70,5 @@ public sealed class XWindow
         return false;
     }
 
-    /// <summary>A screenshot of this window alone.</summary>
-    public ScreenImage Capture()
-    {
-        var g = Geometry();
-        return ScreenImage.Capture(Display).Crop(g.X, g.Y, g.Width, g.Height);
-    }
-
-    /// <summary>
-    /// Takes screenshots of the window until one passes <paramref name="check"/> (which returns null when
-    /// it passes, else what is wrong) or the time runs out; the program draws at its own pace, more slowly
-    /// on a busy machine. Returns the last screenshot and what was wrong with it.
-    /// </summary>
-    public (ScreenImage Shot, string? Problem) CaptureUntil(Func<ScreenImage, string?> check, TimeSpan timeout)
-    {
-        var until = DateTime.UtcNow + timeout;
-        while (true)
-        {
-            var shot = Capture();
-            var problem = check(shot);
-            if (problem is null || DateTime.UtcNow >= until) return (shot, problem);
-            Thread.Sleep(250);
-        }
-    }
-
     public void Close() => ExternalTool.Run("xdotool", ["windowclose", Id], Display, ToolTimeout);
 }
