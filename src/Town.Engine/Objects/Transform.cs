@@ -20,6 +20,7 @@ public class Transform : Component, IEnumerable<Transform>
     private bool _inverseDirty = true;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _worldDirty = true;
+    private bool _rotationDirty = true;
 
     public Transform? Parent => _parent;
 
@@ -134,6 +135,12 @@ public class Transform : Component, IEnumerable<Transform>
         get
         {
             if (_worldDirty) RecomputeWorld();
+            if (_rotationDirty)
+            {
+                // Made on demand: most frames move many objects and ask few of them for their rotation.
+                _worldRotation = _parent == null ? _localRotation : Quaternion.Concatenate(_localRotation, _parent.Rotation);
+                _rotationDirty = false;
+            }
             return _worldRotation;
         }
         set => LocalRotation = _parent == null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(_parent.Rotation));
@@ -284,42 +291,90 @@ public class Transform : Component, IEnumerable<Transform>
     internal void MarkWorldDirty()
     {
         if (_worldDirty) return;
+        GeometryChanged();
+        MarkDirtyBelow();
+    }
+
+    // A dirty transform's subtree is all dirty already (a child is only recomputed after its parent).
+    private void MarkDirtyBelow()
+    {
         _worldDirty = true;
-        foreach (var c in ChildList) c.MarkWorldDirty();
+        var children = ChildList;
+        for (var i = 0; i < children.Count; i++)
+            if (!children[i]._worldDirty) children[i].MarkDirtyBelow();
     }
 
     /// <summary>Forces the whole subtree to recompute (a rect size changed, which moves stretched children).</summary>
     internal void MarkSubtreeDirty()
     {
+        GeometryChanged();
+        MarkSubtreeDirtyBelow();
+    }
+
+    private void MarkSubtreeDirtyBelow()
+    {
         _worldDirty = true;
-        foreach (var c in ChildList) c.MarkSubtreeDirty();
+        var children = ChildList;
+        for (var i = 0; i < children.Count; i++) children[i].MarkSubtreeDirtyBelow();
+    }
+
+    /// <summary>Something in the world moved: bounds cached from world matrices (the physics world's) are stale.</summary>
+    private void GeometryChanged()
+    {
+        if (GameObjectOrNull is { } go) go.Game.Objects.GeometryVersion++;
     }
 
     /// <summary>Grows each time the world matrix is recomputed, so dependants can cache what they derive from it.</summary>
     internal int WorldVersion;
 
+    /// <summary>The world version after bringing the matrix up to date.</summary>
+    internal int CurrentWorldVersion
+    {
+        get
+        {
+            if (_worldDirty) RecomputeWorld();
+            return WorldVersion;
+        }
+    }
+
     private void RecomputeWorld()
     {
-        Matrix4x4 local;
-        if (_localRotation.IsIdentity)
-        {
-            local = Matrix4x4.CreateScale(_localScale);
-            local.Translation = LocalPosition;
-        }
-        else local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
-        WorldVersion++;
+        var position = LocalPosition;
         if (_parent == null)
         {
-            _world = local;
-            _worldRotation = _localRotation;
+            _world = LocalMatrix(position);
+        }
+        else if (_localRotation.IsIdentity && _localScale == Vector3.One)
+        {
+            // Most children are only moved: the parent's matrix with the point moved into the last row,
+            // the same numbers a full product gives.
+            ref readonly var p = ref _parent.WorldRef;
+            var row = Vector4.Transform(new Vector4(position, 1), p);
+            _world = p;
+            _world.M41 = row.X;
+            _world.M42 = row.Y;
+            _world.M43 = row.Z;
+            _world.M44 = row.W;
         }
         else
         {
-            _world = local * _parent.LocalToWorld;
-            _worldRotation = Quaternion.Concatenate(_localRotation, _parent.Rotation);
+            _world = LocalMatrix(position) * _parent.WorldRef;
         }
+        WorldVersion++;
         _worldDirty = false;
         _inverseDirty = true;
+        _rotationDirty = true;
+    }
+
+    private Matrix4x4 LocalMatrix(Vector3 position)
+    {
+        if (_localRotation.IsIdentity)
+        {
+            var local = Matrix4x4.CreateScale(_localScale);
+            local.Translation = position;
+            return local;
+        }
+        return Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(position);
     }
 
     /// <summary>Copies place and tree links from the plain transform this one replaces.</summary>

@@ -10,8 +10,14 @@ public class BoxCollider2D : Collider2D
     public Vector2 Size
     {
         get => _size ?? SpriteSize ?? Vector2.One;
-        set => _size = value;
+        set
+        {
+            _size = value;
+            ShapeChanged();
+        }
     }
+
+    internal override bool TracksShapeChanges => GetType() == typeof(BoxCollider2D);
 
     protected override float LocalRadius => (Size / 2).Length();
 

@@ -10,8 +10,14 @@ public class CircleCollider2D : Collider2D
     public float Radius
     {
         get => _radius ?? (SpriteSize is { } s ? MathF.Max(s.X, s.Y) / 2 : 0.5f);
-        set => _radius = value;
+        set
+        {
+            _radius = value;
+            ShapeChanged();
+        }
     }
+
+    internal override bool TracksShapeChanges => GetType() == typeof(CircleCollider2D);
 
     protected override float LocalRadius => Radius;
 

@@ -5,7 +5,17 @@ namespace Town.Engine;
 /// <summary>A 2D shape for point tests, following its object's position, rotation, mirroring and scale.</summary>
 public abstract class Collider2D : Behaviour
 {
-    public Vector2 Offset { get; set; }
+    private Vector2 _offset;
+
+    public Vector2 Offset
+    {
+        get => _offset;
+        set
+        {
+            _offset = value;
+            ShapeChanged();
+        }
+    }
 
     public bool IsTrigger { get; set; }
 
@@ -21,23 +31,53 @@ public abstract class Collider2D : Behaviour
     public bool OverlapPoint(Vector2 world)
     {
         var t = Transform;
-        ref readonly var m = ref t.WorldRef;
+        var version = t.CurrentWorldVersion;
         var localRadius = LocalRadius;
-        if (t.WorldVersion != _boundsVersion || localRadius != _boundsLocalRadius)
+        if (version != _boundsVersion || localRadius != _boundsLocalRadius)
         {
-            // A circle around the shape in world space rejects far points without the inverse transform.
-            var sx = new Vector2(m.M11, m.M12).Length();
-            var sy = new Vector2(m.M21, m.M22).Length();
-            var c = Vector3.Transform(new Vector3(Offset, 0), m);
-            _boundsCenter = new Vector2(c.X, c.Y);
-            var r = localRadius * MathF.Max(sx, sy);
-            _boundsRadiusSq = r * r;
-            _boundsVersion = t.WorldVersion;
+            WorldCircle(out _boundsCenter, out _boundsRadiusSq);
+            _boundsVersion = version;
             _boundsLocalRadius = localRadius;
         }
-        if (Vector2.DistanceSquared(world, _boundsCenter) > _boundsRadiusSq * 1.0001f + 1e-6f) return false;
+        if (!MayContain(world, _boundsCenter, _boundsRadiusSq)) return false;
+        return ContainsWorldPoint(world);
+    }
+
+    /// <summary>A circle around the shape in world space, which rejects far points without the inverse transform.</summary>
+    internal void WorldCircle(out Vector2 center, out float radiusSq)
+    {
+        ref readonly var m = ref Transform.WorldRef;
+        var sx = new Vector2(m.M11, m.M12).Length();
+        var sy = new Vector2(m.M21, m.M22).Length();
+        var c = Vector3.Transform(new Vector3(Offset, 0), m);
+        center = new Vector2(c.X, c.Y);
+        var r = LocalRadius * MathF.Max(sx, sy);
+        radiusSq = r * r;
+    }
+
+    /// <summary>False when the point is surely outside the circle (with a little slack for rounding).</summary>
+    internal static bool MayContain(Vector2 world, Vector2 center, float radiusSq) =>
+        !(Vector2.DistanceSquared(world, center) > radiusSq * 1.0001f + 1e-6f);
+
+    /// <summary>The exact test, through the object's inverse world matrix.</summary>
+    internal bool ContainsWorldPoint(Vector2 world)
+    {
+        var t = Transform;
+        ref readonly var m = ref t.WorldRef;
         var local = Vector3.Transform(new Vector3(world, m.M43), t.WorldToLocal);
         return ContainsLocal(new Vector2(local.X, local.Y) - Offset);
+    }
+
+    /// <summary>
+    /// Whether the engine knows everything the shape's size depends on, so that the physics world may keep
+    /// its bounds until something changes; shapes defined elsewhere are measured on every test.
+    /// </summary>
+    internal virtual bool TracksShapeChanges => false;
+
+    /// <summary>Tells the physics world that cached bounds are stale (size, radius or offset changed).</summary>
+    private protected void ShapeChanged()
+    {
+        if (GameObjectOrNull is { } go) go.Game.Objects.GeometryVersion++;
     }
 
     protected abstract bool ContainsLocal(Vector2 p);

@@ -12,6 +12,14 @@ public sealed class PhysicsWorld
     private readonly Game _game;
     private readonly List<Collider2D> _colliders = new();
     private readonly List<Rigidbody2D> _bodies = new();
+    private Vector2[] _centers = new Vector2[64];
+    private float[] _radiiSq = new float[64];
+    private readonly PointIndex _index = new();
+    private bool _boundsStale = true;
+    private int _boundsGeometry;
+    private int _boundsStructure;
+    private readonly List<SortEntry> _keyA = new();
+    private readonly List<SortEntry> _keyB = new();
 
     internal PhysicsWorld(Game game) => _game = game;
 
@@ -20,10 +28,15 @@ public sealed class PhysicsWorld
 
     internal void Register(Collider2D c)
     {
-        if (!_colliders.Contains(c)) _colliders.Add(c);
+        if (_colliders.Contains(c)) return;
+        _colliders.Add(c);
+        _boundsStale = true;
     }
 
-    internal void Unregister(Collider2D c) => _colliders.Remove(c);
+    internal void Unregister(Collider2D c)
+    {
+        if (_colliders.Remove(c)) _boundsStale = true;
+    }
 
     internal void Register(Rigidbody2D b)
     {
@@ -39,26 +52,66 @@ public sealed class PhysicsWorld
 
     public Collider2D? OverlapPoint(Vector2 point)
     {
+        RefreshBounds();
         Collider2D? best = null;
-        List<SortEntry>? bestKey = null;
-        for (var i = 0; i < _colliders.Count; i++)
+        var bestZ = 0f;
+        var bestKeyed = false;
+        foreach (var i in _index.Candidates(point))
         {
+            if (!Collider2D.MayContain(point, _centers[i], _radiiSq[i])) continue;
             var c = _colliders[i];
-            if (!c.OverlapPoint(point)) continue;
-            if (best == null) { best = c; continue; }
-            var z = c.Transform.Position.Z;
-            var bz = best.Transform.Position.Z;
-            if (z < bz) { best = c; bestKey = null; continue; }
-            if (z > bz) continue;
-            bestKey ??= DrawKey(best);
-            var key = DrawKey(c);
-            if (Compare(key, bestKey) > 0)
+            if (!c.ContainsWorldPoint(point)) continue;
+            var z = c.Transform.WorldRef.M43;
+            if (best == null || z < bestZ)
             {
                 best = c;
-                bestKey = key;
+                bestZ = z;
+                bestKeyed = false;
+                continue;
+            }
+            if (z > bestZ) continue;
+            if (!bestKeyed)
+            {
+                DrawKey(best, _keyA);
+                bestKeyed = true;
+            }
+            DrawKey(c, _keyB);
+            if (Compare(_keyB, _keyA) > 0)
+            {
+                best = c;
+                _keyA.Clear();
+                _keyA.AddRange(_keyB);
             }
         }
         return best;
+    }
+
+    /// <summary>
+    /// Measures every collider again when anything in the world moved, a shape changed or the colliders
+    /// changed since the last test; the tests of a frame then share one pass over the transforms and one
+    /// index of the circles.
+    /// </summary>
+    private void RefreshBounds()
+    {
+        var objects = _game.Objects;
+        if (!_boundsStale && _boundsGeometry == objects.GeometryVersion && _boundsStructure == objects.StructureVersion) return;
+        var n = _colliders.Count;
+        if (_centers.Length < n)
+        {
+            _centers = new Vector2[Math.Max(n, _centers.Length * 2)];
+            _radiiSq = new float[_centers.Length];
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var c = _colliders[i];
+            if (c.TracksShapeChanges) c.WorldCircle(out _centers[i], out _radiiSq[i]);
+            else (_centers[i], _radiiSq[i]) = (Vector2.Zero, float.PositiveInfinity);
+        }
+        _index.Rebuild(new ReadOnlySpan<Vector2>(_centers, 0, n), new ReadOnlySpan<float>(_radiiSq, 0, n), sameColliders: !_boundsStale);
+        // Measuring brings world matrices up to date, which moves no version on.
+        _boundsGeometry = objects.GeometryVersion;
+        _boundsStructure = objects.StructureVersion;
+        _boundsStale = false;
     }
 
     public Collider2D? OverlapPoint(Vector3 point) => OverlapPoint(new Vector2(point.X, point.Y));
@@ -79,10 +132,18 @@ public sealed class PhysicsWorld
 
     private List<SortEntry> DrawKey(Collider2D c)
     {
+        var key = new List<SortEntry>();
+        DrawKey(c, key);
+        return key;
+    }
+
+    /// <summary>Where the collider's object is in the draw order (its sprite's place, else its own at the back).</summary>
+    private void DrawKey(Collider2D c, List<SortEntry> into)
+    {
+        into.Clear();
         var r = c.GameObject.GetComponent<SpriteRenderer>();
-        return r != null
-            ? _game.Rendering.KeyOf(c.Transform, r.SortingOrder, r.CreationIndex)
-            : _game.Rendering.KeyOf(c.Transform, int.MinValue, c.CreationIndex);
+        if (r != null) _game.Rendering.KeyOf(c.Transform, r.SortingOrder, r.CreationIndex, into);
+        else _game.Rendering.KeyOf(c.Transform, int.MinValue, c.CreationIndex, into);
     }
 
     private static int Compare(List<SortEntry> a, List<SortEntry> b)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Town.Engine;
 
@@ -9,24 +10,16 @@ namespace Town.Engine;
 public sealed class RenderSystem
 {
     private readonly Game _game;
-    private readonly List<SpriteRenderer?> _renderers = new();
+    private SpriteRenderer?[] _renderers = new SpriteRenderer?[64];
+    private int _rendererCount;
     private int _holes;
     private readonly List<Camera> _cameras = new();
     private readonly FrameDrawList _frame = new();
-    private readonly List<SortEntry> _keyPool = new();
-    private readonly List<DrawItem> _pending = new();
-    private int[] _keyStart = new int[256];
-    private int[] _keyLength = new int[256];
-    private SortEntry[] _keys = new SortEntry[1024];
-    private readonly Comparison<int> _compare;
-    private readonly List<DrawItem> _canvasScratch = new();
-    private SortItem[] _order = new SortItem[256];
+    private readonly DrawOrder _order = new();
+    private readonly List<DrawItem> _canvasItems = new();
+    private readonly List<(Transform, SortingGroup)> _chainScratch = new();
 
-    internal RenderSystem(Game game)
-    {
-        _game = game;
-        _compare = ComparePending;
-    }
+    internal RenderSystem(Game game) => _game = game;
 
     /// <summary>Where the world is seen from when the scene has no camera.</summary>
     public Vector3 DefaultCameraPosition { get; set; } = new(0, 0, -20);
@@ -49,13 +42,21 @@ public sealed class RenderSystem
         }
     }
 
-    public int RendererCount => _renderers.Count - _holes;
+    public int RendererCount => _rendererCount - _holes;
+
+    /// <summary>Sorts every build from scratch rather than from the last build's order (tests compare the two).</summary>
+    internal bool SortFromScratch
+    {
+        get => !_order.UseLastOrder;
+        set => _order.UseLastOrder = !value;
+    }
 
     internal void Register(SpriteRenderer r)
     {
         if (r.RenderSlot >= 0) return;
-        r.RenderSlot = _renderers.Count;
-        _renderers.Add(r);
+        if (_rendererCount == _renderers.Length) Array.Resize(ref _renderers, _rendererCount * 2);
+        r.RenderSlot = _rendererCount;
+        _renderers[_rendererCount++] = r;
     }
 
     internal void Unregister(SpriteRenderer r)
@@ -63,20 +64,22 @@ public sealed class RenderSystem
         if (r.RenderSlot < 0) return;
         _renderers[r.RenderSlot] = null;
         r.RenderSlot = -1;
-        if (++_holes > 64 && _holes > _renderers.Count / 2) Compact();
+        if (++_holes > 64 && _holes > _rendererCount / 2) Compact();
     }
 
+    /// <summary>Closes the holes, keeping the order renderers became live in.</summary>
     private void Compact()
     {
         var w = 0;
-        for (var i = 0; i < _renderers.Count; i++)
+        for (var i = 0; i < _rendererCount; i++)
         {
             var r = _renderers[i];
             if (r == null) continue;
             r.RenderSlot = w;
             _renderers[w++] = r;
         }
-        _renderers.RemoveRange(w, _renderers.Count - w);
+        Array.Clear(_renderers, w, _rendererCount - w);
+        _rendererCount = w;
         _holes = 0;
     }
 
@@ -117,132 +120,144 @@ public sealed class RenderSystem
     /// <summary>Builds this frame's draw lists (reused between calls).</summary>
     public FrameDrawList BuildFrame()
     {
-        using var _ = _game.MakeCurrent();
-        var view = WorldView;
-        _frame.WorldView = view;
-        _frame.Background = MainCamera?.BackgroundColor ?? new Color(0.2f, 0.3f, 0.4f);
-        _frame.ScreenWidth = _game.Screen.Width;
-        _frame.ScreenHeight = _game.Screen.Height;
-        _frame.World.Clear();
-        _frame.Screen.Clear();
-        _keyPool.Clear();
-        _pending.Clear();
-
-        foreach (var r in _renderers)
+        var switchCurrent = Game.CurrentOrNull != _game;
+        var scope = switchCurrent ? _game.MakeCurrent() : default;
+        try
         {
-            if (r == null || r.Sprite == null && r.Size == null) continue;
-            var t = r.Transform;
-            ref readonly var m = ref t.WorldRef;
-            var item = SpriteItem(r, m);
-            if (Cull && !item.Bounds.Overlaps(view)) continue;
-            var start = _keyPool.Count;
-            AddGroupKeys(r);
-            _keyPool.Add(new SortEntry(r.SortingOrder, m.M43, r.CreationIndex, 0));
-            AddPending(start, item);
+            var view = WorldView;
+            _frame.WorldView = view;
+            _frame.Background = MainCamera?.BackgroundColor ?? new Color(0.2f, 0.3f, 0.4f);
+            _frame.ScreenWidth = _game.Screen.Width;
+            _frame.ScreenHeight = _game.Screen.Height;
+            _frame.Screen.Clear();
+            _order.Begin();
+            AddSprites(view);
+            AddWorldCanvases(view);
+            Emit(_order.Sort());
+            _game.UI.BuildScreenList(_frame.Screen);
         }
-        foreach (var c in _game.UI.WorldCanvases())
+        finally
         {
-            _canvasScratch.Clear();
-            _game.UI.BuildWorldCanvas(c, _canvasScratch);
-            for (var i = 0; i < _canvasScratch.Count; i++)
-            {
-                var item = _canvasScratch[i];
-                if (Cull && !item.Bounds.Overlaps(view)) continue;
-                var start = _keyPool.Count;
-                AddGroupKeys(c.Transform);
-                _keyPool.Add(new SortEntry(c.SortingOrder, c.Transform.Position.Z, c.CreationIndex, i));
-                AddPending(start, item);
-            }
+            if (switchCurrent) scope.Dispose();
         }
-
-        var n = _pending.Count;
-        if (_order.Length < n) _order = new SortItem[Math.Max(n, _order.Length * 2)];
-        if (_keys.Length < _keyPool.Count) _keys = new SortEntry[Math.Max(_keyPool.Count, _keys.Length * 2)];
-        _keyPool.CopyTo(_keys);
-        for (var i = 0; i < n; i++) _order[i] = SortItem.Of(_keys[_keyStart[i]], i);
-        new Span<SortItem>(_order, 0, n).Sort(new SortItemComparer(this));
-        for (var i = 0; i < n; i++) _frame.World.Add(_pending[_order[i].Index]);
-
-        _game.UI.BuildScreenList(_frame.Screen);
         return _frame;
     }
 
-    private void AddPending(int keyStart, in DrawItem item)
-    {
-        var i = _pending.Count;
-        if (_keyStart.Length <= i)
-        {
-            Array.Resize(ref _keyStart, i * 2);
-            Array.Resize(ref _keyLength, i * 2);
-        }
-        _keyStart[i] = keyStart;
-        _keyLength[i] = _keyPool.Count - keyStart;
-        _pending.Add(item);
-    }
-
-    /// <summary>An item's first sort entry packed into two numbers that compare in the same order.</summary>
-    private readonly record struct SortItem(ulong A, ulong B, int Index)
-    {
-        public static SortItem Of(in SortEntry e, int index)
-        {
-            var bits = BitConverter.SingleToUInt32Bits(e.Z == 0 ? 0f : e.Z);
-            var ascending = (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
-            var a = ((ulong)(uint)(e.Order ^ int.MinValue) << 32) | ~ascending;
-            var b = ((ulong)e.Creation << 16) | (ushort)Math.Clamp(e.Sub, 0, ushort.MaxValue);
-            return new SortItem(a, b, index);
-        }
-    }
-
-    /// <summary>Compares the packed first entries; only items in the same outer group need the rest of their keys.</summary>
-    private readonly struct SortItemComparer(RenderSystem owner) : IComparer<SortItem>
-    {
-        public int Compare(SortItem x, SortItem y)
-        {
-            if (x.A != y.A) return x.A < y.A ? -1 : 1;
-            if (x.B != y.B) return x.B < y.B ? -1 : 1;
-            return owner.ComparePending(x.Index, y.Index);
-        }
-    }
-
-    private int ComparePending(int a, int b)
-    {
-        int sa = _keyStart[a], la = _keyLength[a], sb = _keyStart[b], lb = _keyLength[b];
-        var n = Math.Min(la, lb);
-        var keys = _keys;
-        for (var i = 0; i < n; i++)
-        {
-            var c = keys[sa + i].CompareTo(keys[sb + i]);
-            if (c != 0) return c;
-        }
-        return la.CompareTo(lb);
-    }
-
-    private void AddGroupKeys(SpriteRenderer r)
+    /// <summary>Places every live sprite in the view and gives it its key.</summary>
+    private void AddSprites(RectF view)
     {
         var version = _game.Objects.StructureVersion;
-        if (r.GroupChainVersion != version || r.GroupChain == null)
+        var renderers = _renderers;
+        var n = _rendererCount;
+        var cull = Cull;
+        float vx0 = view.X, vx1 = view.XMax, vy0 = view.Y, vy1 = view.YMax;
+        for (var i = 0; i < n; i++)
         {
-            var chain = new List<(Transform, SortingGroup)>();
-            for (var p = r.Transform; p != null; p = p.Parent)
-                if (FindGroup(p.GameObject) is { } g) chain.Add((p, g));
-            chain.Reverse();
-            r.GroupChain = chain.ToArray();
-            r.GroupChainVersion = version;
+            var r = renderers[i];
+            if (r == null || !r.HasPicture) continue;
+            r.UpdateCorners();
+            ref readonly var b = ref r.Corners.Bounds;
+            if (cull && !(b.X < vx1 && b.XMax > vx0 && b.Y < vy1 && b.YMax > vy0)) continue;
+            var chain = r.GroupChainVersion == version && r.GroupChain != null ? r.GroupChain : GroupChainOf(r, version);
+            var key = default(DrawKey);
+            _order.Start(ref key, chain.Length + 1, i);
+            for (var k = 0; k < chain.Length; k++)
+            {
+                var (holder, g) = chain[k];
+                _order.Set(ref key, k, SortLevel.Of(g.SortingOrder, holder.WorldRef.M43, g.CreationIndex, 0));
+            }
+            _order.Set(ref key, chain.Length, SortLevel.Of(r.SortingOrder, r.Corners.Z, r.CreationIndex, 0));
+            _order.Add(key, r.DrawBuild, r.DrawRank);
         }
-        foreach (var (holder, g) in r.GroupChain)
-            _keyPool.Add(new SortEntry(g.SortingOrder, holder.WorldRef.M43, g.CreationIndex, 0));
     }
 
-    /// <summary>Adds one entry per sorting group above <paramref name="t"/> (itself included), outermost first.</summary>
-    private void AddGroupKeys(Transform t)
+    /// <summary>World canvases draw among the sprites at the canvas's order, their elements in walk order.</summary>
+    private void AddWorldCanvases(RectF view)
     {
-        var start = _keyPool.Count;
-        for (var p = t; p != null; p = p.Parent)
+        _canvasItems.Clear();
+        foreach (var c in _game.UI.WorldCanvases())
         {
-            var g = FindGroup(p.GameObject);
-            if (g != null) _keyPool.Add(new SortEntry(g.SortingOrder, p.Position.Z, g.CreationIndex, 0));
+            var start = _canvasItems.Count;
+            _game.UI.BuildWorldCanvas(c, _canvasItems);
+            var end = _canvasItems.Count;
+            if (start == end) continue;
+            _chainScratch.Clear();
+            CollectGroups(c.Transform, _chainScratch);
+            var z = c.Transform.Position.Z;
+            for (var i = start; i < end; i++)
+            {
+                if (Cull && !_canvasItems[i].Bounds.Overlaps(view)) continue;
+                var key = default(DrawKey);
+                _order.Start(ref key, _chainScratch.Count + 1, ~i);
+                for (var k = 0; k < _chainScratch.Count; k++)
+                {
+                    var (holder, g) = _chainScratch[k];
+                    _order.Set(ref key, k, SortLevel.Of(g.SortingOrder, holder.Position.Z, g.CreationIndex, 0));
+                }
+                _order.Set(ref key, _chainScratch.Count, SortLevel.Of(c.SortingOrder, z, c.CreationIndex, i - start));
+                _order.Add(key, -1, -1);
+            }
         }
-        _keyPool.Reverse(start, _keyPool.Count - start);
+    }
+
+    /// <summary>Writes the world list in key order, straight into its storage.</summary>
+    private void Emit(ReadOnlySpan<DrawKey> sorted)
+    {
+        var world = _frame.World;
+        CollectionsMarshal.SetCount(world, sorted.Length);
+        var items = CollectionsMarshal.AsSpan(world);
+        var build = _order.Build;
+        for (var i = 0; i < sorted.Length; i++)
+        {
+            var slot = sorted[i].Item;
+            ref var d = ref items[i];
+            if (slot < 0)
+            {
+                d = _canvasItems[~slot];
+                continue;
+            }
+            var r = _renderers[slot]!;
+            ref readonly var q = ref r.Corners;
+            d.Kind = DrawKind.Sprite;
+            // The list mostly holds the same items in the same places as last frame: writing a reference
+            // only when it differs saves the collector's bookkeeping.
+            var sprite = r.Sprite;
+            if (!ReferenceEquals(d.Sprite, sprite)) d.Sprite = sprite;
+            if (!ReferenceEquals(d.Source, r)) d.Source = r;
+            if (d.Text != null) d.Text = null;
+            d.Color = r.Color;
+            d.TopLeft = q.TopLeft;
+            d.TopRight = q.TopRight;
+            d.BottomRight = q.BottomRight;
+            d.BottomLeft = q.BottomLeft;
+            d.UvMin = Vector2.Zero;
+            d.UvMax = Vector2.One;
+            d.Clip = null;
+            r.DrawRank = i;
+            r.DrawBuild = build;
+        }
+    }
+
+    /// <summary>The sorting groups above a renderer, outermost first; recomputed only after the tree changed.</summary>
+    private (Transform Holder, SortingGroup Group)[] GroupChainOf(SpriteRenderer r, int version)
+    {
+        if (r.GroupChainVersion == version && r.GroupChain != null) return r.GroupChain;
+        _chainScratch.Clear();
+        CollectGroups(r.Transform, _chainScratch);
+        var old = r.GroupChain;
+        if (old == null || !_chainScratch.SequenceEqual(old))
+            r.GroupChain = _chainScratch.Count == 0 ? [] : _chainScratch.ToArray();
+        r.GroupChainVersion = version;
+        return r.GroupChain!;
+    }
+
+    /// <summary>Adds the sorting groups on <paramref name="t"/> and above it, outermost first.</summary>
+    private static void CollectGroups(Transform t, List<(Transform, SortingGroup)> into)
+    {
+        var start = into.Count;
+        for (var p = t; p != null; p = p.Parent)
+            if (FindGroup(p.GameObject) is { } g) into.Add((p, g));
+        into.Reverse(start, into.Count - start);
     }
 
     private static SortingGroup? FindGroup(GameObject go)
@@ -253,41 +268,16 @@ public sealed class RenderSystem
         return null;
     }
 
-    /// <summary>The draw order position of a sprite renderer (used to break ties in hit tests).</summary>
-    internal List<SortEntry> KeyOf(Transform t, int order, long creation)
+    /// <summary>Adds the draw order position of an object's sprite (used to break ties in hit tests) to <paramref name="into"/>.</summary>
+    internal void KeyOf(Transform t, int order, long creation, List<SortEntry> into)
     {
-        var start = _keyPool.Count;
-        AddGroupKeys(t);
-        _keyPool.Add(new SortEntry(order, t.Position.Z, creation, 0));
-        var list = _keyPool.GetRange(start, _keyPool.Count - start);
-        _keyPool.RemoveRange(start, _keyPool.Count - start);
-        return list;
-    }
-
-    private static DrawItem SpriteItem(SpriteRenderer r, in Matrix4x4 m)
-    {
-        var b = r.LocalBounds;
-        float x0 = b.X, x1 = b.XMax, y0 = b.Y, y1 = b.YMax;
-        if (r.FlipX) (x0, x1) = (x1, x0);
-        if (r.FlipY) (y0, y1) = (y1, y0);
-        return new DrawItem
+        var start = into.Count;
+        for (var p = t; p != null; p = p.Parent)
         {
-            Kind = DrawKind.Sprite,
-            Sprite = r.Sprite,
-            Color = r.Color,
-            TopLeft = P(x0, y1, m),
-            TopRight = P(x1, y1, m),
-            BottomRight = P(x1, y0, m),
-            BottomLeft = P(x0, y0, m),
-            UvMin = Vector2.Zero,
-            UvMax = Vector2.One,
-            Source = r,
-        };
-    }
-
-    private static Vector2 P(float x, float y, in Matrix4x4 m)
-    {
-        var v = Vector3.Transform(new Vector3(x, y, 0), m);
-        return new Vector2(v.X, v.Y);
+            var g = FindGroup(p.GameObject);
+            if (g != null) into.Add(new SortEntry(g.SortingOrder, p.Position.Z, g.CreationIndex, 0));
+        }
+        into.Reverse(start, into.Count - start);
+        into.Add(new SortEntry(order, t.Position.Z, creation, 0));
     }
 }
