@@ -30,11 +30,14 @@ public sealed class FrameBenchmark : ITownBenchmark
 
         var engine = new double[samples];
         var baseline = new double[samples];
+        long engineBytes = 0;
         for (var s = 0; s < samples; s++)
         {
+            var a0 = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
             for (var i = 0; i < framesPerSample; i++) scene.Frame();
             var t1 = Stopwatch.GetTimestamp();
+            engineBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
             for (var i = 0; i < framesPerSample; i++) plain.Frame();
             var t2 = Stopwatch.GetTimestamp();
             engine[s] = (t1 - t0) * 1e6 / Stopwatch.Frequency / framesPerSample;
@@ -49,6 +52,7 @@ public sealed class FrameBenchmark : ITownBenchmark
         Console.WriteLine($"  of which loop {Median(parts.Select(p => p.Tick).ToArray()),6:0.0} µs, draw lists {Median(parts.Select(p => p.Draw).ToArray()),6:0.0} µs");
         Console.WriteLine($"plain loop     median {b,8:0.0} µs");
         Console.WriteLine($"ratio          {e / b,8:0.00} x   (target <= 2x, frame well under 1000 µs)");
+        Console.WriteLine($"allocations    {engineBytes / (double)(samples * framesPerSample),8:0} bytes per engine frame");
         Console.WriteLine($"checks: {scene.Checksum:0.###} {plain.Checksum:0.###}");
         return 0;
     }
