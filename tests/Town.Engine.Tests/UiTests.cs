@@ -74,6 +74,23 @@ public class UiTests
         Assert.Equal(1, clicks);
     }
 
+    [Theory]
+    [InlineData(10, 0)]
+    [InlineData(-1, 1)]
+    public void A_panel_on_a_canvas_sorted_in_front_takes_the_click_and_one_behind_does_not(int panelOrder, int expectedClicks)
+    {
+        using var h = GameHarness.StartEmpty();
+        var btn = Ui.Rect(Ui.Canvas(h.Game).Transform, "Btn", new(100, 100), new(200, 100)).GameObject.AddComponent<Button>();
+        var clicks = 0;
+        btn.OnClick.AddListener(() => clicks++);
+        var overlay = Ui.Canvas(h.Game, "CanvasPanel");
+        overlay.SortingOrder = panelOrder;
+        Ui.Rect(overlay.Transform, "Panel", new(0, 0), new(1600, 800));
+        h.Step();
+        h.Click("Canvas/Btn");
+        Assert.Equal(expectedClicks, clicks);
+    }
+
     [Fact]
     public void A_toggle_group_keeps_exactly_one_on()
     {
