@@ -89,6 +89,30 @@ public class AssetReferenceTests
     }
 
     [Fact]
+    public void Every_object_name_and_tag_the_client_code_looks_up_is_in_the_scenes_or_templates()
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var tags = new HashSet<string>(StringComparer.Ordinal);
+        void Collect(ObjectData o)
+        {
+            names.Add(o.Name);
+            if (o.Tag is { } tag) tags.Add(tag);
+            foreach (var c in o.Children) Collect(c);
+        }
+        foreach (var scene in RepositoryFiles.Scenes)
+            DataFileReader.ReadScene(File.ReadAllText(Path.Combine(RepositoryFiles.Assets, "scenes", scene + ".scene.json")), scene).ForEach(Collect);
+        foreach (var template in RepositoryFiles.Templates)
+            Collect(DataFileReader.ReadTemplate(File.ReadAllText(Path.Combine(RepositoryFiles.Resources, template + ".template.json")), template));
+
+        var lookups = QuotedResourcePaths.FindLookups(RepositoryFiles.ClientSources);
+        Assert.Contains(lookups, l => l.Pattern == "Canvas");
+        var missing = lookups
+            .Where(l => l.Method.EndsWith("Tag", StringComparison.Ordinal) ? !tags.Contains(l.Pattern) : !l.Pattern.Split('/').All(names.Contains))
+            .Select(l => $"{l.Quote} ({l.Method})").ToList();
+        NoneOf(missing);
+    }
+
+    [Fact]
     public void Every_path_the_client_composes_from_its_tables_loads_as_its_kind()
     {
         using var h = Game();

@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 namespace Town.Client.Tests.Assets;
 
 /// <summary>
-/// The resource paths that the client's code quotes as string literals. A literal counts as a resource path
+/// The resource paths (and object names) that the client's code quotes as string literals. A literal counts as a resource path
 /// when it looks like one ("Goods/Mango/Mango") and starts with a folder of the resources or names a JSON
 /// text. Holes of interpolated text and the ends where a literal is joined with "+" become wildcards, so
 /// "Barriers/GoodsCollider" + i is the pattern "Barriers/GoodsCollider*"; so is a constant holding
@@ -51,6 +51,33 @@ internal static partial class QuotedResourcePaths
             ? q.Quote with { Pattern = q.Quote.Pattern + "*" }
             : q.Quote).ToList();
     }
+
+    public sealed record Lookup(Quote Quote, string Method)
+    {
+        public string Pattern => Quote.Pattern;
+    }
+
+    /// <summary>Object names and tags the code looks up with a literal: <c>Find("Canvas")</c>, <c>FindDeep("BtnOk")</c>, <c>FindWithTag("Canvas")</c>.</summary>
+    public static List<Lookup> FindLookups(string sourceRoot)
+    {
+        var lookups = new List<Lookup>();
+        foreach (var file in Directory.EnumerateFiles(sourceRoot, "*.cs", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(sourceRoot, file).Replace('\\', '/');
+            if (rel.StartsWith("obj/", StringComparison.Ordinal) || rel.StartsWith("bin/", StringComparison.Ordinal)) continue;
+            var lines = File.ReadAllLines(file);
+            for (var i = 0; i < lines.Length; i++)
+            {
+                if (lines[i].TrimStart().StartsWith("//", StringComparison.Ordinal)) continue;
+                foreach (Match m in FindCall().Matches(lines[i]))
+                    lookups.Add(new Lookup(new Quote(rel, i + 1, m.Groups["name"].Value), m.Groups["method"].Value));
+            }
+        }
+        return lookups;
+    }
+
+    [GeneratedRegex("\\b(?<method>Find|FindIncludingInactive|FindDeep|FindAll|FindWithTag|FindAllWithTag)\\(\\s*\"(?<name>[^\"]+)\"")]
+    private static partial Regex FindCall();
 
     private static bool JoinedSomewhere(string code, string name) =>
         Regex.IsMatch(code, $"\\b{Regex.Escape(name)}\\s*\\+|\\{{{Regex.Escape(name)}\\}}");
