@@ -94,6 +94,7 @@ internal sealed class GameBalance
         if (file.Barriers.Count != 9) return "nine barrier quarters expected";
         foreach (var q in file.Barriers)
             if (q.Prices.Count != 6 || q.Levels.Count != 6) return $"quarter {q.Quarter} needs six prices and six levels";
+        if (file.Player.StartGold is < 0 or > Storage.Players.MaxGold) return $"start gold must be 0 to {Storage.Players.MaxGold}";
         if (file.Goods.Count == 0) return "no goods";
         if (file.Goods.Any(g => g.Price <= 0 || g.Minutes <= 0)) return "goods need a price and a selling time";
         if (file.Clothes.Count == 0) return "no clothes";

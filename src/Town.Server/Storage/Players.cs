@@ -24,12 +24,29 @@ internal static class Players
         Ledger(c, tx, p.Id, now, "start", p.Gold, p.Gold);
     }
 
-    /// <summary>Adds <paramref name="delta"/> (negative to spend) to the player's gold, recording why.</summary>
-    public static void ChangeGold(SqliteConnection c, SqliteTransaction tx, PlayerRecord p, long delta, string reason, DateTimeOffset now)
+    /// <summary>
+    /// The most gold a player can hold. The client reads gold reports as signed 32-bit integers and ignores
+    /// anything larger, so the server never lets gold grow past what it can show.
+    /// </summary>
+    public const long MaxGold = int.MaxValue;
+
+    /// <summary>
+    /// Adds <paramref name="delta"/> (negative to spend) to the player's gold, recording why. A gain stops at
+    /// <see cref="MaxGold"/>; the ledger records what was actually added. Returns that amount.
+    /// </summary>
+    public static long ChangeGold(SqliteConnection c, SqliteTransaction tx, PlayerRecord p, long delta, string reason, DateTimeOffset now)
     {
-        p.Gold = checked(p.Gold + delta);
+        var next = checked(p.Gold + delta);
+        if (delta > 0 && next > MaxGold)
+        {
+            next = Math.Max(p.Gold, MaxGold);
+            reason += " (at the gold ceiling)";
+        }
+        var applied = next - p.Gold;
+        p.Gold = next;
         c.Exec(tx, "UPDATE players SET gold = $g WHERE id = $id", ("$g", p.Gold), ("$id", p.Id));
-        Ledger(c, tx, p.Id, now, reason, delta, p.Gold);
+        Ledger(c, tx, p.Id, now, reason, applied, p.Gold);
+        return applied;
     }
 
     public static void SetProgress(SqliteConnection c, SqliteTransaction tx, PlayerRecord p) =>

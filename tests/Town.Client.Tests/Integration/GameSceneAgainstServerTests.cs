@@ -72,6 +72,14 @@ public sealed class GameSceneAgainstServerTests(ServerForClass fixture) : IClass
         client.RunUntil(() => hooks.RankedShown == 2, "the second level report");
         Assert.Equal(1, hooks.Effects);
         Assert.Single(client.Harness.Audio.Played, "Sounds/LevelUp");
+
+        // The most gold the server lets a player hold still reaches the panel.
+        ServerDatabase.SetProgress(_server, client.PlayerId, gold: int.MaxValue, level: 15, experience: 40);
+        seen = client.Replies.Count;
+        client.Do(HandleSendDataWS.SendUpdateYellowGold);
+        client.AwaitReply("UpdateGold", seen);
+        client.RunUntil(() => client.PanelText("Gold/Amount") == "2,147,483,647", "the gold at the ceiling");
+        Assert.Equal(int.MaxValue, client.Store.UserInfo.Gold);
         Assert.Empty(client.Harness.Errors);
     }
 

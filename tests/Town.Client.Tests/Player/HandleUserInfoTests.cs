@@ -51,6 +51,12 @@ public sealed class HandleUserInfoTests : IDisposable, ILevelUpSound, ILevelUpEf
     [InlineData(" 7 ", "7", 7)]
     [InlineData("12a", "1,500,000", 1_500_000)]
     [InlineData("3000000000", "1,500,000", 1_500_000)]
+    [InlineData("2147483647", "2,147,483,647", 2_147_483_647)] // the server's gold ceiling
+    [InlineData("2147483648", "1,500,000", 1_500_000)]
+    [InlineData("-2147483648", "-2,147,483,648", -2_147_483_648)]
+    [InlineData("+42", "42", 42)]
+    [InlineData("1,500", "1,500,000", 1_500_000)]
+    [InlineData("1500.0", "1,500,000", 1_500_000)]
     [InlineData("", "1,500,000", 1_500_000)]
     [InlineData(null, "1,500,000", 1_500_000)]
     public void A_gold_report_shows_and_stores_a_32_bit_integer_and_changes_nothing_otherwise(string? report, string shown, double stored)

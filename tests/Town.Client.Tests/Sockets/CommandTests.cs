@@ -117,6 +117,24 @@ public class CommandTests
         Assert.Equal("{\"kind\":\"Th?\",\"x\":\"??\"}"u8.ToArray(), message?.Bytes);
     }
 
+    [Fact]
+    public async Task A_chat_line_goes_out_on_the_event_socket_in_its_template_with_the_line_as_hex_text()
+    {
+        await using var server = await FixtureSocketServer.RecordingAsync();
+        using var t = new SocketTestGame(server);
+        t.Event.ConnectEventSocket();
+        Assert.True(await server.WaitForOpensAsync(1, SocketTestGame.Patience));
+
+        HandleSendDataEvent.SendMessageAll("Chào \"cả\" \\");
+
+        var connection = server.Connections[0];
+        var message = await connection.NextAsync(SocketTestGame.Patience);
+        Assert.Equal("/event", connection.Path);
+        Assert.True(message?.IsBinary);
+        Assert.Equal(H("GetMesNSendAll") + ",\"mes\":\"43006800E0006F00200022006300A31E220020005C00\"}", message?.Text);
+        Assert.Contains(t.Log.Lines, l => l.Message == "send " + H("GetMesNSendAll").Replace("tk-1", "***") + ",\"mes\":\"43006800E0006F00200022006300A31E220020005C00\"}");
+    }
+
     /// <summary>Opens the game's main socket and reads off its first message, the online announcement.</summary>
     private static async Task Connect(SocketTestGame t, FixtureSocketServer server)
     {

@@ -47,6 +47,57 @@ public class RoutingTests
         Assert.DoesNotContain(t.Log.Lines, l => l.Message.Contains("not json"));
     }
 
+    /// <summary>Every reply kind the game's readers take, as the protocol names them.</summary>
+    private static readonly string[] AcceptedKinds =
+    [
+        "UpdateGold", "UpdateGoldErr", "UpdateLevel", "UpdateLevelErr", "UserLevelErr", "UserGoldErr", "SpinWheel", "SpinWheelErr",
+        "UpdateInfoUser", "UpdateInfoUserErr", "AddGoldAdsErr", "UserBuyGoodsErr", "UserAddGoodsToQErr", "UserHarvestGoodsErr",
+        "UserOpenBarrierErr", "UserGetClotherErr", "UserDeleteClotherErr", "BuyClotherErr", "UserUpdateHomeCompleteErr",
+        "UserUpdateGaraErr", "UserUpdateGaraCompleteErr", "UserUpdateQuarterCompleteErr",
+        "UserOpenBarrier", "UserAddGoodsToQ",
+        "UserUpdateQuarter", "UserUpdateQuarterErr", "UserUpdateQuarterComplete", "AddGoldAds",
+        "UserHarvestGoods", "UserHasClother",
+        "UserBuyGoods",
+        "UserUpdateHome", "UserUpdateHomeErr", "UserUpdateHomeComplete",
+        "UserUpdateGara", "UserUpdateGaraComplete",
+        "UserBuyVehicle", "UserBuyVehicleErr", "UserUseVehicle", "UserUseVehicleErr", "UserSellVehicle", "UserSellVehicleErr",
+        "UserGetClother", "BuyClother",
+        "UseClotherShirt", "UseClotherShirtErr",
+        "UseClotherPants", "UseClotherPantsErr",
+        "UserDeleteClother",
+    ];
+
+    [Fact]
+    public async Task All_49_reply_kinds_pass_and_the_same_kinds_in_other_letter_case_or_the_commands_without_a_reply_do_not()
+    {
+        Assert.Equal(49, AcceptedKinds.Distinct().Count());
+        var refused = AcceptedKinds.Select(k => k.ToLowerInvariant())
+            .Concat(AcceptedKinds.Select(k => k.ToUpperInvariant()))
+            .Concat(AcceptedKinds.Select(k => k + "Err").Where(k => !AcceptedKinds.Contains(k)).Take(5))
+            .Concat(["UserOnline", "SpinWheelerr", "EventSpinGame", "GetMesNSendAll", "CafeJoin", ""])
+            .Select(k => $"{{\"kind\":\"{k}\"}}").ToArray();
+        var accepted = AcceptedKinds.Select(k => $"{{\"kind\":\"{k}\",\"n\":1}}").ToArray();
+        // Accepted and refused mixed, so a refusal in between cannot hide a lost or reordered message.
+        var texts = Enumerable.Range(0, Math.Max(accepted.Length, refused.Length))
+            .SelectMany(i => (i < accepted.Length ? [accepted[i]] : Array.Empty<string>()).Concat(i < refused.Length ? [refused[i]] : []))
+            .ToArray();
+        await using var server = await FixtureSocketServer.StartAsync(async c =>
+        {
+            var record = c.RecordUntilClosedAsync();
+            await c.NextAsync(SocketTestGame.Patience); // "UserOnline"
+            foreach (var text in texts) await c.SendTextAsync(text);
+            await c.SendTextAsync(Last);
+            await record;
+        });
+        using var t = new SocketTestGame(server);
+
+        t.Main.ConnectMainSocket();
+        Assert.True(t.FramesUntil(() => t.Received.Any(r => r.Message == Last)));
+
+        Assert.Equal(AcceptedKinds.Append("UserSellVehicleErr"), t.Received.Select(r => r.Kind));
+        Assert.Equal(accepted.Append(Last), t.Received.Select(r => r.Message));
+    }
+
     [Fact]
     public async Task The_event_socket_passes_on_chat_lines_and_wheel_wins_only()
     {

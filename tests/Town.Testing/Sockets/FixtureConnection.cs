@@ -11,6 +11,7 @@ public sealed class FixtureConnection
     private readonly SemaphoreSlim _sendGate = new(1, 1);
     private readonly Channel<ReceivedMessage> _received = Channel.CreateUnbounded<ReceivedMessage>();
     private readonly List<ReceivedMessage> _log = new();
+    private readonly TaskCompletionSource _left = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     internal FixtureConnection(WebSocket socket, string path)
     {
@@ -78,8 +79,12 @@ public sealed class FixtureConnection
         finally
         {
             _received.Writer.TryComplete();
+            _left.TrySetResult();
         }
     }
+
+    /// <summary>Completes once the client has closed or dropped the connection (while its messages are being recorded).</summary>
+    public Task Left => _left.Task;
 
     /// <summary>The next message received, or null when none arrives in time or the client left.</summary>
     public async Task<ReceivedMessage?> NextAsync(TimeSpan timeout)
