@@ -1,0 +1,37 @@
+using Town.Testing.Server;
+
+namespace Town.Desktop.Tests;
+
+/// <summary>With --host the program starts no server of its own and signs in with the token it was given.</summary>
+public sealed class RemoteHostWindowTests : IClassFixture<XDisplayFixture>
+{
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
+    private readonly XDisplayFixture _x;
+
+    public RemoteHostWindowTests(XDisplayFixture x) => _x = x;
+
+    [WindowFact]
+    public async Task Plays_against_the_given_host_with_its_token_and_starts_nothing()
+    {
+        await using var server = await ServerFixture.StartAsync("default");
+        var token = server.Host.IssueSignInToken("Remote")!;
+        using var home = new TempHome();
+        using var app = DesktopProcess.Start(_x.Display, home.Path,
+            "--host", "127.0.0.1", "--token", token, "--trusted-root", server.Host.PublicCertificatePath,
+            "--api-port", server.Host.ApiPort.ToString(), "--game-port", server.Host.GamePort.ToString(), "--data-dir", home.DataDir);
+
+        var window = XWindow.Find(_x.Display, "Town", StartTimeout, () => !app.HasExited);
+        Assert.True(window is not null, "no window titled Town appeared:\n" + app.Output);
+        Assert.True(app.WaitForLine(DesktopMarkers.LoginScreenShown, StartTimeout) is not null, "the login screen never showed:\n" + app.Output);
+        var (bx, by) = LoginScreenLayout.LoginButton(window.Geometry());
+        window.Click(bx, by);
+        Assert.True(app.WaitForLine(DesktopMarkers.LoadingFinished, StartTimeout) is not null, "loading did not reach its end:\n" + app.Output);
+
+        WindowCloser.RequestClose(_x.Display, window.Id);
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), app.Output);
+        Assert.Equal(0, app.ExitCode);
+        Assert.DoesNotContain(app.Lines, l => l.Contains("Embedded server") || l.Contains("Town server on"));
+        Assert.False(Directory.Exists(home.DataDir), "a data directory was made although no server was started");
+        Assert.DoesNotContain(app.Lines, l => l.Contains(token));
+    }
+}
