@@ -4,9 +4,10 @@ using Town.Desktop.Tests;
 namespace Town.Benchmarks.Desktop;
 
 /// <summary>
-/// Starts the real desktop program several times under a private Xvfb: time from process start to the
-/// login screen's first full frame, then clicks the login button and reads resident memory once the
-/// player is loaded. Reports medians.
+/// Starts the real desktop program several times under a private Xvfb, as one user: time from process
+/// start to the login screen's first full frame, then clicks the login button and reads resident memory
+/// once the player is loaded. The first start is a new user's (nothing cached, a new player); the
+/// medians are of the starts after it.
 /// </summary>
 public sealed class StartupBenchmark : ITownBenchmark
 {
@@ -17,7 +18,7 @@ public sealed class StartupBenchmark : ITownBenchmark
     public int Run(string[] args)
     {
         // startup [RUNS] [program options...], e.g. startup 5 --quality Good
-        var runs = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 5;
+        var runs = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 6;
         var extra = args.Length > 1 ? args[1..] : [];
         if (XvfbServer.MissingTools() is { } missing)
         {
@@ -25,12 +26,12 @@ public sealed class StartupBenchmark : ITownBenchmark
             return 1;
         }
         using var x = XvfbServer.Start();
+        using var home = new TempHome();
         var firstFrame = new List<double>();
         var loaded = new List<double>();
         var rss = new List<double>();
         for (var i = 0; i < runs; i++)
         {
-            using var home = new TempHome();
             var clock = Stopwatch.StartNew();
             using var app = DesktopProcess.Start(x.Display, home.Path, [.. FreePorts.Args(home.DataDir), .. extra]);
             if (app.WaitForLine(DesktopMarkers.LoginScreenShown, TimeSpan.FromSeconds(60)) is null)
@@ -55,7 +56,9 @@ public sealed class StartupBenchmark : ITownBenchmark
             app.WaitForExit(TimeSpan.FromSeconds(20));
             Console.WriteLine($"  run {i + 1}: first frame {firstFrame[^1]:0} ms, loaded {loaded[^1]:0} ms, RSS {rss[^1]:0.0} MiB");
         }
-        Console.WriteLine($"startup: first login frame median {Median(firstFrame):0} ms; start to player loaded median {Median(loaded):0} ms; resident memory after loading median {Median(rss):0.0} MiB ({runs} starts)");
+        Console.WriteLine($"startup (new user): first login frame {firstFrame[0]:0} ms; player loaded {loaded[0]:0} ms; resident memory after loading {rss[0]:0.0} MiB");
+        if (runs > 1)
+            Console.WriteLine($"startup: first login frame median {Median(firstFrame[1..]):0} ms; start to player loaded median {Median(loaded[1..]):0} ms; resident memory after loading median {Median(rss[1..]):0.0} MiB ({runs - 1} starts after the first)");
         return 0;
     }
 
@@ -67,7 +70,7 @@ public sealed class StartupBenchmark : ITownBenchmark
         return double.NaN;
     }
 
-    private static double Median(List<double> values)
+    private static double Median(IEnumerable<double> values)
     {
         var sorted = values.Order().ToArray();
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;

@@ -84,7 +84,8 @@ public sealed class DesktopApp
             _log.LogWarning("Unknown quality level \"{Quality}\"; known: {Levels}.", _options.Quality, string.Join(", ", QualityLevels.Names));
         var quality = new QualityGovernor(chosen ?? QualityLevels.Highest, chosen is not null);
         quality.SteppedDown += q => _log.LogInformation("Frames were too slow; quality level now {Quality}", q.Name);
-        using var sprites = new SpriteTextureCache(quality.Current, m => _log.LogWarning("{Message}", m));
+        using var sprites = new SpriteTextureCache(quality.Current, m => _log.LogWarning("{Message}", m),
+            new RasterDiskCache(RasterDiskCache.DefaultFolder(), m => _log.LogWarning("{Message}", m)));
         using var quickClicks = QuickClickWatcher.TryStart();
 
         _log.LogDebug("Audio and pictures ready after {Ms} ms", SinceStart());
@@ -116,6 +117,7 @@ public sealed class DesktopApp
 
         _log.LogInformation("Quitting.");
         ClientComposition.Shutdown(game);
+        sprites.FlushWrites(TimeSpan.FromSeconds(2));
         return 0;
     }
 

@@ -13,10 +13,14 @@ public sealed class SpriteTextureCache : IDisposable
     private readonly Dictionary<string, SpriteTexture?> _textures = new(StringComparer.Ordinal);
     private readonly Action<string> _warn;
 
-    public SpriteTextureCache(QualityLevel quality, Action<string> warn)
+    private readonly RasterDiskCache? _disk;
+    private readonly List<Task> _writes = new();
+
+    public SpriteTextureCache(QualityLevel quality, Action<string> warn, RasterDiskCache? disk = null)
     {
         Quality = quality;
         _warn = warn;
+        _disk = disk;
     }
 
     public QualityLevel Quality { get; private set; }
@@ -57,9 +61,17 @@ public sealed class SpriteTextureCache : IDisposable
 
     private RasterImage? Rasterize(string file)
     {
+        if (_disk?.TryRead(file, Quality) is { } cached) return cached;
         try
         {
-            return SvgRasterizer.Rasterize(file, Quality);
+            var image = SvgRasterizer.Rasterize(file, Quality);
+            if (_disk is { } disk)
+            {
+                var quality = Quality;
+                // Encoding is slower than drawing; it happens off the frame.
+                lock (_writes) _writes.Add(Task.Run(() => disk.Write(file, quality, image)));
+            }
+            return image;
         }
         catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException or System.Xml.XmlException
                                       or InvalidOperationException or NotSupportedException or ArgumentException)
@@ -110,6 +122,14 @@ public sealed class SpriteTextureCache : IDisposable
         foreach (var t in _textures.Values)
             if (t is not null) RL.UnloadTexture(t.Texture);
         _textures.Clear();
+    }
+
+    /// <summary>Lets cache writes still running finish (at quit), within a short time.</summary>
+    public void FlushWrites(TimeSpan limit)
+    {
+        Task[] pending;
+        lock (_writes) pending = _writes.ToArray();
+        Task.WaitAll(pending, limit);
     }
 
     public void Dispose() => Clear();
