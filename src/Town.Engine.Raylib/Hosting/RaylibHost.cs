@@ -20,7 +20,6 @@ public sealed class RaylibHost
     private readonly MinimizeWatcher _minimize = new();
     private readonly QuickClickWatcher? _quickClicks;
     private readonly RaylibAudio? _audio;
-    private FrameDrawList? _lastFrame;
 
     public RaylibHost(Game game, DesktopWindow window, SpriteTextureCache sprites, FontLibrary fonts, QualityGovernor quality,
         QuickClickWatcher? quickClicks = null, RaylibAudio? audio = null)
@@ -68,13 +67,10 @@ public sealed class RaylibHost
                     _window.ToggleFullScreen();
                     FullScreenToggled?.Invoke(_window.IsFullScreen);
                 }
-                // The list still holds what the last frame showed, which is what the player saw.
-                if (_input.EscapePressed && !_input.IsPointerDown && _lastFrame is { } shown) EscapeRouter.Route(shown, _game.Input);
                 using (_game.MakeCurrent()) _game.Tick();
                 _audio?.Update();
                 _sprites.SetQuality(_quality.Current);
-                _lastFrame = _game.Rendering.BuildFrame();
-                _renderer.Draw(_lastFrame, _window.Width, _window.Height);
+                _renderer.Draw(_game.Rendering.BuildFrame(), _window.Width, _window.Height);
             }
             DrawStatusLine();
             var worked = work.Elapsed.TotalSeconds;

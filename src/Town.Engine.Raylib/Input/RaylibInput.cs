@@ -39,15 +39,11 @@ public sealed class RaylibInput
     {
         input.KeyPressed(key);
         if (key == InputKey.F11) FullScreenRequested = true;
-        if (key == InputKey.Escape) EscapePressed = true;
     }
     private System.Numerics.Vector2 _last;
 
     /// <summary>Set when F11 was pressed this frame (the host toggles full screen).</summary>
     public bool FullScreenRequested { get; private set; }
-
-    /// <summary>Set when Esc was pressed this frame (the host closes the topmost panel).</summary>
-    public bool EscapePressed { get; private set; }
 
     public bool IsPointerDown => _down;
 
@@ -85,7 +81,6 @@ public sealed class RaylibInput
             if (ch >= 0x20 && ch != 0x7F) input.TextEntered(char.ConvertFromUtf32(ch));
 
         FullScreenRequested = false;
-        EscapePressed = false;
         // raylib queues every key press, even one released within the same frame; its per-frame key
         // state would miss those.
         for (var key = (KeyboardKey)RL.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)RL.GetKeyPressed())
