@@ -1,3 +1,4 @@
+using Town.Client.Platform;
 using Town.Client.Tests.Net.Support;
 using Town.Testing.Fixtures;
 using Town.Testing.Server;
@@ -92,5 +93,33 @@ public sealed class LoadingAgainstServerTests : IAsyncLifetime
         Assert.Equal("Bạn không thể vào game hãy tải bản 7.7.7 nhé.", rig.Screen.DialogText);
         Assert.False(rig.Screen.LoginShown);
         Assert.Empty(rig.Sockets.Calls);
+    }
+
+    [Fact]
+    public async Task The_server_program_serves_a_player_signed_in_with_a_token_from_its_own_command()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "town-program-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (exitCode, token, all) = await ServerProgram.TokenAsync("ngoc", dir);
+            Assert.True(exitCode == 0, all);
+            await using var program = await ServerProgram.StartAsync(dir);
+            // The client trusts the certificate the program wrote, and nothing else.
+            Assert.True(HttpTrustedRoot.TryLoad(Path.Combine(dir, "tls", "server.crt"), out var root, out var error), error);
+            using var rig = new LoadingRig("127.0.0.1", program.ApiPort, root!, () => token);
+            rig.ClickLogin();
+            rig.RunUntilLoadingEnds();
+
+            Assert.False(rig.Screen.DialogShown, "the load failed");
+            Assert.Equal(new[] { LoadingReplies.Login }.Concat(LoadingReplies.TableOrder), rig.Http.Paths);
+            Assert.Equal(new[] { 25, 50, 80, 100 }, rig.Screen.ProgressValues);
+            Assert.Equal(new[] { "main", "event" }, rig.Sockets.Calls);
+            Assert.True(rig.Store.UserResponse!.Data!.isFirstCreateCharacter);
+            Assert.Equal(1, rig.Store.UserInfo!.Level);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
     }
 }

@@ -1,6 +1,7 @@
 using Town.Client.Login;
 using Town.Client.Tests.Net.Support;
 using Town.Testing.Fixtures;
+using Town.Testing.Server;
 using static Town.Testing.Fixtures.LoadingReplies;
 
 namespace Town.Client.Tests.Net;
@@ -19,8 +20,8 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    private LoadingRig Rig(TimeSpan? loginTimeout = null, Func<string?>? token = null) =>
-        new(_server.Host, _server.Port, _server.TrustedRoot, token ?? (() => "signed-token"), loginTimeout);
+    private LoadingRig Rig(TimeSpan? loginTimeout = null, Func<string?>? token = null, CapturedLogs? logs = null) =>
+        new(_server.Host, _server.Port, _server.TrustedRoot, token ?? (() => "signed-token"), loginTimeout, logs?.CreateFactory());
 
     [Fact]
     public void A_complete_load_asks_for_the_nine_tables_in_order_and_opens_the_sockets()
@@ -30,7 +31,11 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
         rig.RunUntilLoadingEnds();
 
         Assert.Equal(new[] { LoadingReplies.Login }.Concat(TableOrder), _server.RequestPaths);
-        Assert.Equal("signed-token", _server.Requests[0].Field("tokenFb"));
+        var login = _server.Requests[0];
+        Assert.Equal(("POST", "signed-token", 1), (login.Method, login.Field("tokenFb"), login.Form.Count));
+        // The login carries no session headers: it is what makes the session.
+        Assert.Null(login.Header("Token"));
+        Assert.Null(login.Header("ID"));
         foreach (var table in _server.Requests.Skip(1))
         {
             Assert.Equal(PlayerId, table.Header("ID"));
@@ -230,5 +235,23 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
 
         Assert.Empty(_server.Requests);
         Assert.False(rig.Screen.DialogShown);
+    }
+
+    [Theory]
+    [InlineData(null, 200)]
+    [InlineData(Cart, 401)]
+    [InlineData(Config, 500)]
+    [InlineData(LoadingReplies.Login, 403)]
+    public void The_login_and_the_load_never_log_a_token(string? failing, int status)
+    {
+        if (failing != null) _server.On(failing, ScriptedReply.WithStatus(status, "{\"token\":\"" + LoginToken + "\"}"));
+        var logs = new CapturedLogs();
+        using var rig = Rig(logs: logs);
+        rig.ClickLogin();
+        rig.RunUntilLoadingEnds();
+
+        if (failing != null) Assert.NotEmpty(logs.Lines);
+        Assert.DoesNotContain("signed-token", logs.All);
+        Assert.DoesNotContain(LoginToken, logs.All);
     }
 }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Security.Cryptography.X509Certificates;
 using Town.Client.Core;
 using Town.Client.Login;
@@ -18,14 +19,16 @@ internal sealed class LoadingRig : IDisposable
     private readonly HttpsClient _https;
     private int _frame;
 
-    public LoadingRig(string host, int apiPort, X509Certificate2 trustedRoot, Func<string?> signInToken, TimeSpan? loginTimeout = null)
+    public LoadingRig(string host, int apiPort, X509Certificate2 trustedRoot, Func<string?> signInToken, TimeSpan? loginTimeout = null,
+        ILoggerFactory? logs = null)
     {
         Game = new Game(new ManualClock());
         using var _ = Game.MakeCurrent();
+        if (logs != null) Game.Instances.Register(logs);
         var endpoints = Game.Values.Get<EndpointSettings>();
         endpoints.Host = host;
         endpoints.ApiPort = apiPort;
-        _https = new HttpsClient(trustedRoot);
+        _https = new HttpsClient(trustedRoot, logs?.CreateLogger("Town.Http"));
         Http = new RecordingHttpClient(_https, StoreSnapshot);
         Game.Instances.Register<IHttpClient>(Http);
         Game.Instances.Register<ISignInService>(new SignInService(signInToken));

@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Town.Server;
+
+namespace Town.Testing.Server;
+
+/// <summary>
+/// The server program as a user runs it: its own process, started with its command line. Serves on
+/// free ports (port 0) and reads the bound API port from the line the program prints when it serves.
+/// </summary>
+public sealed partial class ServerProgram : IAsyncDisposable
+{
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
+    private readonly Process _process;
+    private readonly List<string> _output = [];
+
+    private ServerProgram(Process process, int apiPort)
+    {
+        _process = process;
+        ApiPort = apiPort;
+    }
+
+    public int ApiPort { get; }
+
+    /// <summary>Everything the program printed while starting.</summary>
+    public IReadOnlyList<string> Output => _output;
+
+    /// <summary>Runs <c>token NAME --data-dir DIR</c> and gives the program's exit code and its last line.</summary>
+    public static async Task<(int ExitCode, string LastLine, string All)> TokenAsync(string account, string dataDirectory)
+    {
+        using var process = Process.Start(Start("token", account, "--data-dir", dataDirectory))!;
+        using var limit = new CancellationTokenSource(StartLimit);
+        var output = await process.StandardOutput.ReadToEndAsync(limit.Token);
+        _ = await process.StandardError.ReadToEndAsync(limit.Token);
+        await process.WaitForExitAsync(limit.Token);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return (process.ExitCode, lines.Length > 0 ? lines[^1] : "", output);
+    }
+
+    /// <summary>Runs <c>--data-dir DIR</c> on free ports and waits until it says where it serves.</summary>
+    public static async Task<ServerProgram> StartAsync(string dataDirectory)
+    {
+        var process = Process.Start(Start("--data-dir", dataDirectory, "--api-port", "0", "--game-port", "0"))!;
+        var lines = new List<string>();
+        using var limit = new CancellationTokenSource(StartLimit);
+        try
+        {
+            while (await process.StandardOutput.ReadLineAsync(limit.Token) is { } line)
+            {
+                lines.Add(line);
+                var match = ServingLine().Match(line);
+                if (!match.Success) continue;
+                var program = new ServerProgram(process, int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+                program._output.AddRange(lines);
+                // Keep draining so a full pipe never blocks the server.
+                _ = process.StandardOutput.ReadToEndAsync();
+                _ = process.StandardError.ReadToEndAsync();
+                return program;
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        var error = process.HasExited ? await process.StandardError.ReadToEndAsync() : "";
+        Stop(process);
+        process.Dispose();
+        throw new InvalidOperationException("the server program did not start: " + string.Join(" | ", lines) + " " + error);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Stop(_process);
+        await _process.WaitForExitAsync();
+        _process.Dispose();
+    }
+
+    private static void Stop(Process process)
+    {
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+    }
+
+    private static ProcessStartInfo Start(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add("exec");
+        start.ArgumentList.Add(typeof(TownServerHost).Assembly.Location);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        return start;
+    }
+
+    [GeneratedRegex(@"^Town server: https://[^:/\s]+:(\d+) ")]
+    private static partial Regex ServingLine();
+}
