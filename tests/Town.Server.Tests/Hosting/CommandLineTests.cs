@@ -1,0 +1,90 @@
+using Microsoft.Extensions.Logging;
+using Town.Server;
+using Town.Server.Hosting;
+
+namespace Town.Server.Tests.Hosting;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void Without_options_the_server_binds_loopback_on_the_standard_ports()
+    {
+        var line = ServerCommandLine.Parse([]);
+
+        Assert.Null(line.Error);
+        Assert.Null(line.TokenAccount);
+        var o = line.Options;
+        Assert.Equal("127.0.0.1", o.Address);
+        Assert.Equal((1993, 1996, 2020, 2021, 1404, 1402), (o.ApiPort, o.GamePort, o.CasinoPort, o.CafePort, o.RadioPort, o.Radio5Port));
+        Assert.Equal("default", o.Balance);
+        Assert.Equal("town", Path.GetFileName(o.DataDirectory));
+        Assert.Null(o.ClientVersion);
+        Assert.False(o.RequireClientVersion);
+        Assert.Equal(LogLevel.Information, line.LogLevel);
+    }
+
+    [Fact]
+    public void Every_option_of_the_table_is_read_in_both_spellings()
+    {
+        var line = ServerCommandLine.Parse(
+        [
+            "--data-dir", "/srv/town", "--balance=quick", "--address", "0.0.0.0", "--api-port", "5001", "--game-port=5002",
+            "--casino-port", "5003", "--cafe-port", "5004", "--radio-port", "5005", "--radio5-port", "5006",
+            "--log-level", "debug", "--client-version", "2.0.0", "--require-version", "true",
+        ]);
+
+        Assert.Null(line.Error);
+        var o = line.Options;
+        Assert.Equal(("/srv/town", "quick", "0.0.0.0"), (o.DataDirectory, o.Balance, o.Address));
+        Assert.Equal((5001, 5002, 5003, 5004, 5005, 5006), (o.ApiPort, o.GamePort, o.CasinoPort, o.CafePort, o.RadioPort, o.Radio5Port));
+        Assert.Equal(LogLevel.Debug, line.LogLevel);
+        Assert.Equal(("2.0.0", true), (o.ClientVersion, o.RequireClientVersion));
+    }
+
+    [Fact]
+    public void The_token_verb_names_its_account_and_takes_the_data_directory()
+    {
+        var line = ServerCommandLine.Parse(["token", "Nguyễn Lan", "--data-dir", "/tmp/d"]);
+
+        Assert.Null(line.Error);
+        Assert.Equal("Nguyễn Lan", line.TokenAccount);
+        Assert.Equal("/tmp/d", line.Options.DataDirectory);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--port'", "--port", "1")]
+    [InlineData("unknown option '--Data-Dir'", "--Data-Dir", "x")]
+    [InlineData("needs a value", "--api-port")]
+    [InlineData("port number", "--api-port", "70000")]
+    [InlineData("port number", "--game-port", "-1")]
+    [InlineData("port number", "--cafe-port", "12ab")]
+    [InlineData("unknown log level", "--log-level", "loud")]
+    [InlineData("true or false", "--require-version", "maybe")]
+    [InlineData("unexpected argument 'serve'", "serve")]
+    [InlineData("usage: token NAME", "token")]
+    [InlineData("usage: token NAME", "token", "--data-dir", "x")]
+    public void A_wrong_command_line_is_a_one_line_error_not_a_default(string error, params string[] args)
+    {
+        var line = ServerCommandLine.Parse(args);
+
+        Assert.NotNull(line.Error);
+        Assert.Contains(error, line.Error);
+        Assert.DoesNotContain("\n", line.Error);
+    }
+
+    [Fact]
+    public void Environment_settings_apply_and_the_command_line_wins_over_them()
+    {
+        const string name = "TOWN_RADIO5_PORT";
+        Environment.SetEnvironmentVariable(name, "4321");
+        try
+        {
+            Assert.Equal(4321, ServerCommandLine.Parse([]).Options.Radio5Port);
+            Assert.Equal(4322, ServerCommandLine.Parse(["--radio5-port", "4322"]).Options.Radio5Port);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(name, null);
+        }
+    }
+}
