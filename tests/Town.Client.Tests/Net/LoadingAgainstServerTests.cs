@@ -96,6 +96,19 @@ public sealed class LoadingAgainstServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_server_that_requires_its_own_build_version_lets_a_client_of_the_same_build_in()
+    {
+        await using var strict = await ServerFixture.StartAsync(configure: o => o.RequireClientVersion = true);
+        using var rig = new LoadingRig("127.0.0.1", strict.Host.ApiPort, strict.TrustedRoot, () => strict.Host.IssueSignInToken("minh"));
+        rig.ClickLogin();
+        rig.RunUntilLoadingEnds();
+
+        Assert.True(rig.Store.UserResponse!.Data!.isRequire);
+        Assert.Equal(rig.Game.Services.App.Version, rig.Store.UserResponse.Data.version);
+        Assert.Equal(new[] { "main", "event" }, rig.Sockets.Calls);
+    }
+
+    [Fact]
     public async Task The_server_program_serves_a_player_signed_in_with_a_token_from_its_own_command()
     {
         var dir = Path.Combine(Path.GetTempPath(), "town-program-" + Guid.NewGuid().ToString("N"));
