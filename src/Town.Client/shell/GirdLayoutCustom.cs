@@ -16,6 +16,8 @@ public class GirdLayoutCustom : LayoutGroup
 
     public override void CalculateLayoutInputVertical()
     {
+        // The children are counted by the horizontal pass; run it so a vertical pass alone sees them too.
+        CalculateLayoutInputHorizontal();
         var n = RectChildren.Count;
         if (fitType is FitType.Uniform or FitType.Width or FitType.Height)
         {

@@ -60,20 +60,24 @@ public class PlayerFigureTests
     }
 
     [Fact]
-    public void The_inventory_camera_frames_the_figure_from_above_its_middle()
+    public void The_inventory_camera_of_the_game_scene_frames_the_figure_from_above_its_middle_and_leaves_the_street_view()
     {
-        using var h = FigureGame.Start();
-        var characters = Characters(h);
-        characters.cameraChar = new GameObject("CameraChar").AddComponent<Camera>();
-        h.Step();
-        characters.character!.Transform.Position = new Vector3(4f, -1.5f, 0f);
+        using var t = Shell.TownScene.Start();
+        var characters = InitCharacters.Instance!;
+        var street = Camera.Main;
+        Assert.NotNull(characters.cameraChar);
+        Assert.NotSame(street, characters.cameraChar);
+        t.Figure.Transform.Position = new Vector3(4f, -1.5f, 0f);
 
         characters.MoveCamToCharacter();
+        t.H.Step();
 
         var p = characters.cameraChar.Transform.Position;
         Assert.Equal(4f, p.X, 4);
         Assert.Equal(-0.3f, p.Y, 4);
         Assert.Equal(-5f, p.Z, 4);
+        Assert.Same(street, Camera.Main);
+        Assert.Equal(new Vector3(-30, 0, -20), street!.Transform.Position);
     }
 
     [Fact]
