@@ -6,8 +6,8 @@ namespace Town.Benchmarks.Desktop;
 /// <summary>
 /// Starts the real desktop program several times under a private Xvfb, as one user: time from process
 /// start to the login screen's first full frame, then clicks the login button and reads resident memory
-/// once the player is loaded. The first start is a new user's (nothing cached, a new player); the
-/// medians are of the starts after it.
+/// once the player is loaded and the game scene's first frame is shown. The first start is a new
+/// user's (nothing cached, a new player); the medians are of the starts after it.
 /// </summary>
 public sealed class StartupBenchmark : ITownBenchmark
 {
@@ -45,7 +45,7 @@ public sealed class StartupBenchmark : ITownBenchmark
             if (window is null) { Console.WriteLine("startup: no window"); return 1; }
             var (bx, by) = LoginScreenLayout.LoginButton(window.Geometry());
             window.Click(bx, by);
-            if (app.WaitForLine(DesktopMarkers.LoadingFinished, TimeSpan.FromSeconds(60)) is null)
+            if (app.WaitForLine(DesktopMarkers.GameSceneShown, TimeSpan.FromSeconds(60)) is null)
             {
                 Console.WriteLine("startup: loading did not finish:\n" + app.Output);
                 return 1;

@@ -17,6 +17,7 @@ namespace Town.Desktop;
 public sealed class DesktopApp
 {
     public const string FirstFrameMarker = "Login screen shown";
+    public const string GameShownMarker = "Game scene shown";
     public const string LoadedMarker = "Player loaded";
     public const string LoginScene = ClientComposition.LoginScene;
     public const string GameScene = GameSceneSwitch.GameScene;
@@ -100,11 +101,20 @@ public sealed class DesktopApp
         game.PauseChanged += paused => _log.LogInformation(paused ? "Minimised: game paused" : "Restored: game resumed");
         host.FullScreenToggled += on => _log.LogInformation(on ? "Full screen" : "Windowed");
         var loginShown = false;
+        var gameShown = false;
         host.FrameShown += _ =>
         {
-            if (loginShown || game.Scenes.ActiveSceneName != LoginScene) return;
-            loginShown = true;
-            _log.LogInformation("{Marker} after {Ms} ms (quality {Quality})", FirstFrameMarker, SinceStart(), quality.Current.Name);
+            var scene = game.Scenes.ActiveSceneName;
+            if (!loginShown && scene == LoginScene)
+            {
+                loginShown = true;
+                _log.LogInformation("{Marker} after {Ms} ms (quality {Quality})", FirstFrameMarker, SinceStart(), quality.Current.Name);
+            }
+            else if (!gameShown && scene == GameScene)
+            {
+                gameShown = true;
+                _log.LogInformation("{Marker} after {Ms} ms", GameShownMarker, SinceStart());
+            }
         };
         game.Scenes.SceneLoaded += name =>
         {

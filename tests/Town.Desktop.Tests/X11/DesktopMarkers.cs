@@ -7,5 +7,7 @@ public static class DesktopMarkers
 
     public const string LoadingFinished = "Player loaded";
 
+    public const string GameSceneShown = "Game scene shown";
+
     public const string ServerStopped = "Embedded server stopped";
 }
