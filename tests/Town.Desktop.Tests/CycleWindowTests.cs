@@ -1,0 +1,266 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Town.Desktop.Tests;
+
+/// <summary>
+/// The cycle of play in the real window against the embedded server on its quick profile, with the real
+/// mouse: the shop, a purchase, the ride into KP1, the cart on the motorbike dragged onto a stall, the
+/// selling time, the harvest. The shop, the drag and the ready goods are photographed and checked.
+/// </summary>
+public sealed class CycleWindowTests : IClassFixture<XDisplayFixture>
+{
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(20);
+
+    // Window pixels (origin top left) for the default 1600 x 800 window: the canvas maps one to one and
+    // the world view of 20 x 10 units gives 80 pixels a unit around the camera.
+    private static readonly (int X, int Y) NameField = (800, 556);
+    private static readonly (int X, int Y) NameConfirm = (800, 651);
+    private static readonly (int X, int Y) MarketButton = (1244, 719);
+    private static readonly (int X, int Y) HallDoor = (1080, 352);        // "gotomarket", world (-56.5, 0.6) seen from (-60, 0)
+    private static readonly (int X, int Y) Mango = (240, 276);            // "VH01" on the top shelf, world (-97, 1.55) seen from (-90, 0)
+    private static readonly (int X, int Y) BuyButton = (800, 665);
+    private static readonly (int X, int Y) LeaveShop = (950, 400);
+    private static readonly (int X, int Y) GoHomeButton = (166, 733);
+    private static readonly (int X, int Y) ArrowIntoTown = (1472, 328);
+    private static readonly (int X, int Y) FirstCartEntry = (275, 680);
+    private static readonly (int X, int Y) CloseCart = (1360, 680);
+    private static readonly (int X, int Y) Stall4 = (1028, 412);          // its drop target, world (2.85, -0.15) in KP1
+    private static readonly (int X, int Y) Stall4Goods = (1028, 396);
+    private static readonly (int X, int Y, int Width, int Height) Stall4Badge = (988, 268, 80, 80);
+    private static readonly (int X, int Y, int Width, int Height) RoadLeft = (0, 480, 320, 160);
+    private static readonly (int X, int Y, int Width, int Height) CartPanel = (180, 590, 1240, 180);
+    private static readonly (int X, int Y, int Width, int Height) PlayerGold = (32, 172, 270, 60);
+    private static readonly (int X, int Y, int Width, int Height) ExperienceBar = (188, 116, 400, 34);
+
+    private readonly XDisplayFixture _x;
+
+    public CycleWindowTests(XDisplayFixture x) => _x = x;
+
+    [WindowFact]
+    public void A_new_player_buys_in_the_shop_rides_to_KP1_drags_from_the_cart_onto_a_stall_and_harvests_for_gold()
+    {
+        using var home = new TempHome();
+        using var app = DesktopProcess.Start(_x.Display, home.Path, [.. FreePorts.Args(home.DataDir), "--balance", "quick", "--account", "Seller"]);
+        var window = XWindow.Find(_x.Display, "Town", StartTimeout, () => !app.HasExited);
+        Assert.True(window is not null, "no window titled Town appeared:\n" + app.Output);
+        Assert.True(app.WaitForLine(DesktopMarkers.LoginScreenShown, StartTimeout) is not null, "the login screen never showed:\n" + app.Output);
+        var g = window.Geometry();
+        window.Click(LoginScreenLayout.LoginButton(g).X, LoginScreenLayout.LoginButton(g).Y);
+        Assert.True(app.WaitForLine(DesktopMarkers.LoadingFinished, StartTimeout) is not null, "loading did not reach its end:\n" + app.Output);
+
+        var db = new Database(Path.Combine(home.DataDir, "town.db"));
+        WaitFor(g, s => s.Count(500, 300, 600, 200, c => R(c) > 240 && G(c) > 230 && B(c) > 200) > 40000, "the naming panel");
+        window.Click(NameField.X, NameField.Y);
+        ExternalTool.RunText("xdotool", ["windowfocus", window.Id], _x.Display, TimeSpan.FromSeconds(10));
+        ExternalTool.RunText("xdotool", ["type", "--delay", "60", "Mai"], _x.Display, TimeSpan.FromSeconds(10));
+        window.Click(NameConfirm.X, NameConfirm.Y);
+        Until(() => db.Long("SELECT named FROM players") == 1, "the name stored");
+        var startGold = db.Long("SELECT gold FROM players");
+        var before = WaitFor(g, s => LightFace(s) < 20000, "home without the naming panel");
+
+        // The market street, the hall's door, a mango on the shelf: the buy panel over the shop.
+        ClickAndWaitForChange(g, window, MarketButton, "the market street");
+        ClickAndWaitForChange(g, window, HallDoor, "the shop");
+        window.Click(Mango.X, Mango.Y);
+        var shop = WaitFor(g, s => LightFace(s) > 60000, "the buy panel in the shop");
+        shop.Save("shop");
+        Assert.True(Colours(shop, 0, 0, shop.Width, shop.Height) > 40, "the shop shows too few colours to be its shelves and goods");
+        window.Click(BuyButton.X, BuyButton.Y);
+        Until(() => db.Long("SELECT COUNT(*) FROM cart_items") == 1, "the mango in the cart");
+        var price = startGold - db.Long("SELECT gold FROM players");
+        Assert.True(price > 0, "the purchase cost nothing");
+
+        // Out of the shop, home, and on the motorbike into KP1.
+        WaitFor(g, s => LightFace(s) < 20000, "the buy panel closed");
+        ClickAndWaitForChange(g, window, LeaveShop, "the market street again");
+        ClickAndWaitForChange(g, window, GoHomeButton, "home");
+        ClickAndWaitForChange(g, window, ArrowIntoTown, "the first quarter");
+        // The ride comes in from the left edge; once its cart is in view and the road is still, it has arrived.
+        WaitFor(g, s => s.Count(RoadLeft.X, RoadLeft.Y, RoadLeft.Width, RoadLeft.Height, IsCartWood) > 400, "the ride in the first quarter");
+        var kp1 = WaitForStill(g, RoadLeft);
+
+        // The cart on the back of the motorbike: its wooden box on the road's left.
+        var cart = Centre(kp1, RoadLeft, IsCartWood);
+        Assert.True(cart is not null, "no cart on the motorbike in the picture");
+        window.Click(cart.Value.X, cart.Value.Y);
+        var cartPanel = WaitFor(g, s => CartFace(s) > 100000, "the cart panel");
+        Assert.True(Changed(kp1, cartPanel, FirstCartEntry.X - 50, FirstCartEntry.Y - 50, 100, 100) > 500, "the cart panel shows no entry");
+
+        // The entry held and moved over stall 4: the markers show the free stalls while it is dragged.
+        Mouse(window, ["mousemove", "--window", window.Id, $"{FirstCartEntry.X}", $"{FirstCartEntry.Y}", "mousedown", "1", "sleep", "0.15"]);
+        for (var i = 1; i <= 12; i++)
+        {
+            var x = FirstCartEntry.X + (Stall4.X - FirstCartEntry.X) * i / 12;
+            var y = FirstCartEntry.Y + (Stall4.Y - FirstCartEntry.Y) * i / 12;
+            Mouse(window, ["mousemove", "--window", window.Id, $"{x}", $"{y}", "sleep", "0.05"]);
+        }
+        Thread.Sleep(400);
+        var drag = Shot(g);
+        drag.Save("cart-drag");
+        Assert.True(CartFace(drag) < 20000, "the cart panel did not step aside for the drag");
+        Assert.True(Changed(kp1, drag, Stall4.X - 50, Stall4.Y - 50, 100, 100) > 500, "the dragged entry is not under the pointer");
+        Assert.True(Changed(kp1, drag, 300, 300, 1300, 200) > 4000, "the stalls show no markers while the entry is dragged");
+        Mouse(window, ["mouseup", "1"]);
+        Until(() => db.Long("SELECT COUNT(*) FROM stalls WHERE quarter = 'KP1' AND position = 4") == 1, "the goods on stall 4");
+        Assert.Equal(0, db.Long("SELECT COUNT(*) FROM cart_items"));
+
+        // The cart shows again after the placement; closed, the goods sells for its quick time.
+        Thread.Sleep(500);
+        window.Click(CloseCart.X, CloseCart.Y);
+        var minutes = db.Double("SELECT minutes FROM stalls");
+        Assert.InRange(minutes * 60, 1, 30);
+        var selling = WaitFor(g, s => CartFace(s) < 20000, "the cart closed");
+        var ready = WaitFor(g, s => s.Count(Stall4Badge.X, Stall4Badge.Y, Stall4Badge.Width, Stall4Badge.Height, IsBadgeStar) > 300, "the ready badge over the goods",
+            TimeSpan.FromSeconds(minutes * 60 + 20));
+        ready.Save("ready-goods");
+        Assert.True(Changed(selling, ready, Stall4Badge.X, Stall4Badge.Y, Stall4Badge.Width, Stall4Badge.Height) > 300, "the goods looks the same ready as selling");
+
+        // The harvest: gold and experience rise in the database and on the player panel.
+        window.Click(Stall4Goods.X, Stall4Goods.Y);
+        Until(() => db.Long("SELECT COUNT(*) FROM stalls") == 0, "the harvest");
+        var afterHarvest = db.Long("SELECT gold FROM players");
+        Assert.True(afterHarvest > startGold - price, "the harvest paid nothing");
+        Assert.True(db.Double("SELECT experience FROM players") > 0 || db.Long("SELECT level FROM players") > 1, "the harvest gave no experience");
+        var after = WaitFor(g, s => Changed(before, s, PlayerGold.X, PlayerGold.Y, PlayerGold.Width, PlayerGold.Height) > 50
+            && Changed(before, s, ExperienceBar.X, ExperienceBar.Y, ExperienceBar.Width, ExperienceBar.Height) > 50, "the panel's gold and experience");
+        after.Save("harvested");
+
+        // The harvest asked whether clothing dropped on the stall; when it did, a click on it picks it up.
+        Until(() => db.Long("SELECT COUNT(*) FROM harvests") == 0, "the drop answered");
+        if (db.Text("SELECT code FROM drops") is { } code)
+        {
+            Thread.Sleep(300);
+            window.Click(Stall4Goods.X, Stall4Goods.Y);
+            Until(() => (db.Text("SELECT group_concat(code) FROM wardrobe") ?? "").Split(',').Contains(code), "the dropped piece in the wardrobe");
+        }
+
+        WindowCloser.RequestClose(_x.Display, window.Id);
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), app.Output);
+        Assert.Equal(0, app.ExitCode);
+        Assert.DoesNotContain(app.Lines, l => l.Contains("   at ", StringComparison.Ordinal));
+    }
+
+    private void Mouse(XWindow window, string[] args) => ExternalTool.RunText("xdotool", args, _x.Display, TimeSpan.FromSeconds(15));
+
+    private ScreenImage Shot((int X, int Y, int Width, int Height) g) => ScreenImage.Capture(_x.Display).Crop(g.X, g.Y, g.Width, g.Height);
+
+    private ScreenImage WaitFor((int X, int Y, int Width, int Height) g, Func<ScreenImage, bool> holds, string what, TimeSpan? timeout = null)
+    {
+        var until = DateTime.UtcNow + (timeout ?? StepTimeout);
+        while (true)
+        {
+            var shot = Shot(g);
+            if (holds(shot)) return shot;
+            if (DateTime.UtcNow > until)
+            {
+                shot.Save("not-" + what.Replace(' ', '-').Replace("'", ""));
+                Assert.Fail("the window never showed " + what);
+            }
+            Thread.Sleep(250);
+        }
+    }
+
+    /// <summary>Waits until two pictures half a second apart agree in the region: whatever moved there has stopped.</summary>
+    private ScreenImage WaitForStill((int X, int Y, int Width, int Height) g, (int X, int Y, int Width, int Height) region)
+    {
+        var until = DateTime.UtcNow + StepTimeout;
+        var last = Shot(g);
+        while (true)
+        {
+            Thread.Sleep(500);
+            var shot = Shot(g);
+            if (Changed(last, shot, region.X, region.Y, region.Width, region.Height) < 40 || DateTime.UtcNow > until) return shot;
+            last = shot;
+        }
+    }
+
+    /// <summary>Clicks and waits until most of the window has changed: the camera went to another place.</summary>
+    private void ClickAndWaitForChange((int X, int Y, int Width, int Height) g, XWindow window, (int X, int Y) at, string place)
+    {
+        var before = Shot(g);
+        window.Click(at.X, at.Y);
+        WaitFor(g, s => Changed(before, s, 0, 0, s.Width, s.Height) > s.Width * s.Height / 4 / 3, place);
+    }
+
+    private static void Until(Func<bool> condition, string what)
+    {
+        var until = DateTime.UtcNow + StepTimeout;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) Assert.Fail("not reached: " + what);
+            Thread.Sleep(100);
+        }
+    }
+
+    private static int Changed(ScreenImage a, ScreenImage b, int x, int y, int width, int height)
+    {
+        var n = 0;
+        for (var yy = y; yy < Math.Min(y + height, a.Height); yy += 2)
+            for (var xx = x; xx < Math.Min(x + width, a.Width); xx += 2)
+                if (a.At(xx, yy) != b.At(xx, yy)) n++;
+        return n;
+    }
+
+    private static int Colours(ScreenImage s, int x, int y, int width, int height)
+    {
+        var seen = new HashSet<uint>();
+        for (var yy = y; yy < y + height; yy += 3)
+            for (var xx = x; xx < x + width; xx += 3)
+                seen.Add(s.At(xx, yy) & 0xF0F0F0);
+        return seen.Count;
+    }
+
+    private static (int X, int Y)? Centre(ScreenImage s, (int X, int Y, int Width, int Height) r, Func<uint, bool> match)
+    {
+        long sx = 0, sy = 0, n = 0;
+        for (var y = r.Y; y < r.Y + r.Height; y++)
+            for (var x = r.X; x < r.X + r.Width; x++)
+                if (match(s.At(x, y)))
+                {
+                    sx += x;
+                    sy += y;
+                    n++;
+                }
+        return n < 200 ? null : ((int)(sx / n), (int)(sy / n));
+    }
+
+    // The light face of the cart panel at the bottom.
+    private static int CartFace(ScreenImage s) => s.Count(CartPanel.X, CartPanel.Y, CartPanel.Width, CartPanel.Height, c => R(c) > 240 && G(c) > 230 && B(c) > 200);
+
+    // The light face of a dialog over the middle of the screen.
+    private static int LightFace(ScreenImage s) => s.Count(500, 150, 600, 500, c => R(c) > 240 && G(c) > 230 && B(c) > 200);
+
+    // The cart's wooden box (#c98b4a).
+    private static bool IsCartWood(uint c) => Math.Abs(R(c) - 0xC9) < 14 && Math.Abs(G(c) - 0x8B) < 14 && Math.Abs(B(c) - 0x4A) < 14;
+
+    // The gold star of the ready badge (#f2b134).
+    private static bool IsBadgeStar(uint c) => Math.Abs(R(c) - 0xF2) < 14 && Math.Abs(G(c) - 0xB1) < 14 && Math.Abs(B(c) - 0x34) < 14;
+
+    private static int R(uint c) => (int)(c >> 16 & 0xFF);
+
+    private static int G(uint c) => (int)(c >> 8 & 0xFF);
+
+    private static int B(uint c) => (int)(c & 0xFF);
+
+    /// <summary>The embedded server's database, read beside the running program.</summary>
+    private sealed class Database(string path)
+    {
+        public long Long(string sql) => Convert.ToInt64(Scalar(sql) ?? 0L, CultureInfo.InvariantCulture);
+
+        public string? Text(string sql) => Scalar(sql) as string;
+
+        public double Double(string sql) => Convert.ToDouble(Scalar(sql) ?? 0.0, CultureInfo.InvariantCulture);
+
+        private object? Scalar(string sql)
+        {
+            if (!File.Exists(path)) return null;
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 10 }.ToString());
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = sql;
+            return command.ExecuteScalar();
+        }
+    }
+}
