@@ -49,6 +49,24 @@ public class WalkTests
     }
 
     [Fact]
+    public void A_walk_under_way_ends_where_the_main_screen_puts_the_figure()
+    {
+        using var t = TownScene.Start();
+        var mover = t.Figure;
+
+        // Walking right along the home street, the market button moves the figure: it stands in the market,
+        // since the first step there finds the old target farther away.
+        t.TapWorld(-22, -1.5f);
+        t.H.Step(5);
+        t.Click("Canvas/PanelMenu/BtnMarket");
+        t.H.RunSeconds(2);
+        Assert.False(Walk(t).isMoving);
+        Assert.Equal(new Vector2(-66, -1), At(t));
+        Assert.Equal(Vector2.Zero, mover.GetComponent<Rigidbody2D>()!.Velocity);
+        Assert.False(mover.GetComponentInChildren<Animator>()!.GetBool("moving"));
+    }
+
+    [Fact]
     public void No_walk_starts_while_the_figure_rides_into_the_town_or_off_the_road()
     {
         using var t = TownScene.Start();
