@@ -62,6 +62,27 @@ public sealed class LoginWindowTests : IClassFixture<XDisplayFixture>
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), app.Output);
     }
 
+    [WindowFact]
+    public void With_a_sound_device_the_game_scene_plays_its_music()
+    {
+        using var home = new TempHome();
+        // ALSA's null device: a sound card that plays into nothing, so the real playing path runs.
+        File.WriteAllText(Path.Combine(home.Path, ".asoundrc"), "pcm.!default { type null }\n");
+        using var app = DesktopProcess.Start(_x.Display, home.Path, [.. FreePorts.Args(home.DataDir), "--log-level", "Debug"]);
+        var window = XWindow.Find(_x.Display, "Town", StartTimeout, () => !app.HasExited);
+        Assert.True(window is not null, "no window titled Town appeared:\n" + app.Output);
+        Assert.True(app.WaitForLine(DesktopMarkers.LoginScreenShown, StartTimeout) is not null, "the login screen never showed:\n" + app.Output);
+        var (bx, by) = LoginScreenLayout.LoginButton(window.Geometry());
+        window.Click(bx, by);
+
+        Assert.True(app.WaitForLine("playing in a loop", StartTimeout) is not null, "no music started in the game scene:\n" + app.Output);
+        Assert.DoesNotContain(app.Lines, l => l.Contains("No audio device") || l.Contains("could not be loaded"));
+
+        WindowCloser.RequestClose(_x.Display, window.Id);
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), app.Output);
+        Assert.Equal(0, app.ExitCode);
+    }
+
     private static string? LoginScreenProblem(ScreenImage shot)
     {
         // The button is blue where its face is.

@@ -21,6 +21,9 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>
         Assert.Equal((1600, 800), (width, height));
 
         Assert.NotNull(app.WaitForLine("Embedded server on 127.0.0.1", StartTimeout));
+        // The test display has no sound card: one line says so and the game goes on in silence.
+        Assert.Single(app.Lines, l => l.Contains("No audio device"));
+        Assert.DoesNotContain(app.Lines, l => l.Contains("ALSA"));
 
         WindowCloser.RequestClose(_x.Display, window.Id);
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), "the program did not quit after its window was closed:\n" + app.Output);

@@ -77,7 +77,7 @@ public sealed class DesktopApp
 
         _log.LogDebug("Window open after {Ms} ms", SinceStart());
         using var fonts = new FontLibrary(Path.Combine(assets, "fonts"));
-        using var audio = new RaylibAudio(m => _log.LogWarning("{Message}", m));
+        using var audio = new RaylibAudio(m => _log.LogWarning("{Message}", m), m => _log.LogDebug("{Message}", m));
         audio.Open();
 
         var chosen = QualityLevels.Find(_options.Quality);

@@ -15,8 +15,13 @@ public sealed class RaylibAudio : IAudioPlayer, IDisposable
     private readonly Dictionary<AudioSource, Sound> _playing = new(ReferenceEqualityComparer.Instance);
     private readonly List<AudioSource> _finished = new();
     private readonly Action<string> _log;
+    private readonly Action<string>? _trace;
 
-    public RaylibAudio(Action<string> log) => _log = log;
+    public RaylibAudio(Action<string> log, Action<string>? trace = null)
+    {
+        _log = log;
+        _trace = trace;
+    }
 
     public bool IsAvailable { get; private set; }
 
@@ -49,6 +54,7 @@ public sealed class RaylibAudio : IAudioPlayer, IDisposable
         RL.SetSoundVolume(voice, Math.Clamp(source.Volume, 0f, 1f));
         RL.PlaySound(voice);
         _playing[source] = voice;
+        _trace?.Invoke($"Sound {Path.GetFileName(file)} playing{(source.Loop ? " in a loop" : "")}");
     }
 
     public void Stop(AudioSource source)

@@ -52,6 +52,7 @@ public sealed class DesktopProcess : IDisposable
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
         start.Environment["XDG_DATA_HOME"] = Path.Combine(home, ".local", "share");
         start.Environment["XDG_CACHE_HOME"] = Path.Combine(home, ".cache");
+        start.Environment.Remove("ALSA_CONFIG_PATH");
         start.Environment.Remove("WAYLAND_DISPLAY");
         foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("TOWN_", StringComparison.Ordinal)).ToList())
             start.Environment.Remove(key);
