@@ -150,14 +150,51 @@ public class CachedStateTests
         {
             s.Change();
             if (round % 7 == 0) h.Step();
+            // Objects destroyed in this frame still take part until its end.
+            var live = h.Game.RootObjects.SelectMany(Tree).SelectMany(o => o.GetComponents<Collider2D>()).Where(c => c.IsActiveAndEnabled).ToList();
             foreach (var p in points)
             {
-                // The list of all hits asks every collider itself, in the preferred order.
-                var expected = physics.OverlapPointAll(p).FirstOrDefault();
+                // Every live collider's exact shape, nearest first, then the one drawn in front.
+                var expected = live.Where(c => c.ContainsWorldPoint(p))
+                    .OrderBy(c => WorldFromLocals(c.Transform).M43)
+                    .ThenByDescending(c => DrawKey(h, c), KeyOrder.Instance)
+                    .FirstOrDefault();
                 var actual = physics.OverlapPoint(p);
+                Assert.Same(actual, physics.OverlapPointAll(p).FirstOrDefault());
                 if (expected != actual)
                     Assert.Fail($"round {round}, point {p}: {actual?.ToString() ?? "nothing"} instead of {expected?.ToString() ?? "nothing"}");
             }
+        }
+    }
+
+    private static IEnumerable<GameObject> Tree(GameObject go) => go.Transform.Children.SelectMany(c => Tree(c.GameObject)).Prepend(go);
+
+    /// <summary>Where an object is in the draw order, walked up the tree without any cached state.</summary>
+    private static List<SortEntry> DrawKey(GameHarness h, Collider2D c)
+    {
+        var r = c.GetComponent<SpriteRenderer>();
+        return DrawKey(c.Transform, r?.SortingOrder ?? int.MinValue, r?.CreationIndex ?? c.CreationIndex);
+    }
+
+    private static List<SortEntry> DrawKey(Transform t, int order, long creation)
+    {
+        var key = new List<SortEntry>();
+        for (var p = t; p != null; p = p.Parent)
+            if (p.GameObject.ComponentList.OfType<SortingGroup>().FirstOrDefault(g => g.IsActiveAndEnabled) is { } g)
+                key.Insert(0, new SortEntry(g.SortingOrder, WorldFromLocals(p).M43, g.CreationIndex, 0));
+        key.Add(new SortEntry(order, WorldFromLocals(t).M43, creation, 0));
+        return key;
+    }
+
+    private sealed class KeyOrder : IComparer<List<SortEntry>>
+    {
+        public static readonly KeyOrder Instance = new();
+
+        public int Compare(List<SortEntry>? a, List<SortEntry>? b)
+        {
+            for (var i = 0; i < Math.Min(a!.Count, b!.Count); i++)
+                if (a[i].CompareTo(b[i]) is var c and not 0) return c;
+            return a.Count.CompareTo(b.Count);
         }
     }
 
@@ -274,6 +311,19 @@ public class CachedStateTests
                     var tl = Vector3.Transform(new Vector3(left, top, 0), m);
                     Assert.True(Vector2.Distance(new Vector2(tl.X, tl.Y), item.TopLeft) < 1e-3f, $"round {round}: {sr} at {item.TopLeft}, should be {tl}");
                 }
+            // Back to front by keys made afresh, and every live sprite in the view is there.
+            for (var i = 1; i < frame.World.Count; i++)
+                Assert.True(KeyOrder.Instance.Compare(KeyOfItem(frame.World[i - 1]), KeyOfItem(frame.World[i])) <= 0, $"round {round}: {frame.World[i - 1].Source} drawn behind {frame.World[i].Source}");
+            var view = frame.WorldView;
+            var shown = frame.World.Select(i => i.Source).OfType<SpriteRenderer>().ToHashSet();
+            foreach (var r in h.Game.RootObjects.SelectMany(Tree).SelectMany(o => o.GetComponents<SpriteRenderer>()).Where(r => r.IsActiveAndEnabled))
+            {
+                var b = WorldBounds(r);
+                var inside = b.X < view.XMax - 1e-3f && b.XMax > view.X + 1e-3f && b.Y < view.YMax - 1e-3f && b.YMax > view.Y + 1e-3f;
+                var outside = b.X > view.XMax + 1e-3f || b.XMax < view.X - 1e-3f || b.Y > view.YMax + 1e-3f || b.YMax < view.Y - 1e-3f;
+                if (inside) Assert.Contains(r, shown);
+                if (outside) Assert.DoesNotContain(r, shown);
+            }
             var kept = Snapshot(frame);
             rendering.SortFromScratch = true;
             var full = Snapshot(rendering.BuildFrame());
@@ -281,6 +331,25 @@ public class CachedStateTests
             Assert.Equal(full, kept);
             Assert.Equal(full, Snapshot(rendering.BuildFrame()));
         }
+    }
+
+    private static List<SortEntry> KeyOfItem(DrawItem item)
+    {
+        if (item.Source is SpriteRenderer r) return DrawKey(r.Transform, r.SortingOrder, r.CreationIndex);
+        // A world canvas's elements share its place; among them the walk order holds.
+        var canvas = item.Source.GetComponentInParent<Canvas>()!;
+        return DrawKey(canvas.Transform, canvas.SortingOrder, canvas.CreationIndex);
+    }
+
+    private static RectF WorldBounds(SpriteRenderer r)
+    {
+        var m = WorldFromLocals(r.Transform);
+        var b = r.LocalBounds;
+        var corners = new[] { new Vector2(b.X, b.Y), new Vector2(b.XMax, b.Y), new Vector2(b.X, b.YMax), new Vector2(b.XMax, b.YMax) }
+            .Select(c => Vector3.Transform(new Vector3(c, 0), m)).ToArray();
+        var min = new Vector2(corners.Min(c => c.X), corners.Min(c => c.Y));
+        var max = new Vector2(corners.Max(c => c.X), corners.Max(c => c.Y));
+        return RectF.FromMinMax(min, max);
     }
 
     [Fact]
@@ -321,5 +390,58 @@ public class CachedStateTests
         part.Transform.SetParent(figure.Transform, worldPositionStays: true);
         figure.Transform.Position = new Vector3(-1, 0, 0);
         Assert.Equal((new Vector2(-2f, 1f), new Vector2(4f, 0f)), Corners());
+    }
+
+    public static TheoryData<string> RendererBookkeeping => new() { "many removed", "second renderer removed", "rect transform", "colour and order" };
+
+    [Theory]
+    [MemberData(nameof(RendererBookkeeping))]
+    public void A_sprite_keeps_following_its_object_when_the_renderers_around_it_come_and_go(string change)
+    {
+        using var h = GameHarness.StartEmpty();
+        var holder = new GameObject("Holder");
+        var go = new GameObject("Stall", holder.Transform);
+        var r = go.AddComponent<SpriteRenderer>();
+        r.Sprite = Box;
+        var other = new GameObject("Other").AddComponent<SpriteRenderer>();
+        other.Sprite = Box;
+        other.SortingOrder = 1;
+        DrawItem Item() => h.Draw().World.Single(i => i.Source == r);
+        Assert.Equal(new Vector2(-0.3f, 0.2f), Item().TopLeft);
+
+        switch (change)
+        {
+            case "many removed":
+                // Enough renderers come and go that the render system closes its holes.
+                var crowd = Enumerable.Range(0, 200).Select(i => new GameObject($"C{i}").AddComponent<SpriteRenderer>()).ToList();
+                h.Draw();
+                foreach (var c in crowd) h.Game.Destroy(c.GameObject);
+                h.Step();
+                break;
+            case "second renderer removed":
+                var second = go.AddComponent<SpriteRenderer>();
+                second.Sprite = Wide;
+                holder.Transform.Position = new Vector3(1, 0, 0);
+                Assert.Equal(new Vector2(0.7f, 0.2f), Item().TopLeft);
+                h.Game.Destroy(second);
+                h.Step();
+                break;
+            case "rect transform":
+                go.AddComponent<RectTransform>();
+                break;
+            case "colour and order":
+                Assert.Equal(["Stall", "Other"], h.Draw().World.Select(i => i.Source.Name));
+                r.Color = new Color(1, 0, 0);
+                Assert.Equal(new Color(1, 0, 0), Item().Color);
+                r.SortingOrder = 2;
+                Assert.Equal(["Other", "Stall"], h.Draw().World.Select(i => i.Source.Name));
+                break;
+        }
+        holder.Transform.Position = new Vector3(2, 1, 0);
+        var tl = Item().TopLeft;
+        Assert.True(Vector2.Distance(new Vector2(1.7f, 1.2f), tl) < 1e-4f, $"{tl}");
+        go.Transform.LocalPosition = new Vector3(0, -1, 0);
+        tl = Item().TopLeft;
+        Assert.True(Vector2.Distance(new Vector2(1.7f, 0.2f), tl) < 1e-4f, $"{tl}");
     }
 }

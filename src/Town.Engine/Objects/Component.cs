@@ -6,6 +6,7 @@ namespace Town.Engine;
 public abstract class Component
 {
     private GameObject? _gameObject;
+    private Transform? _transform;
 
     internal long CreationIndex;
     internal bool DestroyPending;
@@ -13,7 +14,7 @@ public abstract class Component
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("The component is not attached to an object.");
 
-    public Transform Transform => GameObject.Transform;
+    public Transform Transform => _transform ?? GameObject.Transform;
 
     public Game Game => GameObject.Game;
 
@@ -29,7 +30,14 @@ public abstract class Component
     /// <summary>True once the component (or its object) was destroyed, or is marked to be at the end of this frame.</summary>
     public bool IsDestroyed => IsDestroyedInternal || DestroyPending || GameObject.IsDestroyed;
 
-    internal void Attach(GameObject go) => _gameObject = go;
+    internal void Attach(GameObject go)
+    {
+        _gameObject = go;
+        _transform = go.Transform;
+    }
+
+    /// <summary>The object's transform was replaced by a rect transform.</summary>
+    internal virtual void TransformReplaced(Transform old, Transform t) => _transform = t;
 
     internal GameObject? GameObjectOrNull => _gameObject;
 

@@ -132,6 +132,7 @@ public sealed class GameObject
         rt.TakeOver(old);
         _components[0] = rt;
         Transform = rt;
+        foreach (var c in _components) c.TransformReplaced(old, rt);
         rt.LocalPosition = old.LocalPositionRaw;
         return rt;
     }

@@ -299,6 +299,7 @@ public class Transform : Component, IEnumerable<Transform>
     private void MarkDirtyBelow()
     {
         _worldDirty = true;
+        if (LiveRenderers != 0) RenderersMoved();
         var children = ChildList;
         for (var i = 0; i < children.Count; i++)
             if (!children[i]._worldDirty) children[i].MarkDirtyBelow();
@@ -314,8 +315,29 @@ public class Transform : Component, IEnumerable<Transform>
     private void MarkSubtreeDirtyBelow()
     {
         _worldDirty = true;
+        if (LiveRenderers != 0) RenderersMoved();
         var children = ChildList;
         for (var i = 0; i < children.Count; i++) children[i].MarkSubtreeDirtyBelow();
+    }
+
+    /// <summary>How many live sprite renderers draw at this transform; they hear when it moves.</summary>
+    internal int LiveRenderers;
+
+    /// <summary>The render system's slot of the renderer when there is exactly one (the common case, told without a search).</summary>
+    internal int SoleRenderSlot = -1;
+
+    internal RenderSystem? RenderOwner;
+
+    private void RenderersMoved()
+    {
+        if (LiveRenderers == 1 && SoleRenderSlot >= 0)
+        {
+            RenderOwner!.WorldChanged(SoleRenderSlot);
+            return;
+        }
+        var comps = GameObject.ComponentList;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is SpriteRenderer { RenderOwner: { } owner } r) owner.WorldChanged(r.RenderSlot);
     }
 
     /// <summary>Something in the world moved: bounds cached from world matrices (the physics world's) are stale.</summary>

@@ -23,36 +23,51 @@ public abstract class Collider2D : Behaviour
     public Rigidbody2D? AttachedRigidbody => GetComponentInParent<Rigidbody2D>();
 
     [NotCopied] private int _boundsVersion = -1;
+    [NotCopied] private Transform? _boundsTransform;
     [NotCopied] private Vector2 _boundsCenter;
     [NotCopied] private float _boundsRadiusSq;
+    [NotCopied] private float _boundsReach;
     [NotCopied] private float _boundsLocalRadius = -1;
+    [NotCopied] private readonly bool _tracksShape;
+
+    protected Collider2D()
+    {
+        _tracksShape = TracksShapeChanges;
+    }
 
     /// <summary>Whether a world point lies inside the shape.</summary>
     public bool OverlapPoint(Vector2 world)
     {
-        var t = Transform;
-        var version = t.CurrentWorldVersion;
-        var localRadius = LocalRadius;
-        if (version != _boundsVersion || localRadius != _boundsLocalRadius)
-        {
-            WorldCircle(out _boundsCenter, out _boundsRadiusSq);
-            _boundsVersion = version;
-            _boundsLocalRadius = localRadius;
-        }
-        if (!MayContain(world, _boundsCenter, _boundsRadiusSq)) return false;
+        CachedCircle(out var center, out var radiusSq, out _);
+        if (!MayContain(world, center, radiusSq)) return false;
         return ContainsWorldPoint(world);
     }
 
-    /// <summary>A circle around the shape in world space, which rejects far points without the inverse transform.</summary>
-    internal void WorldCircle(out Vector2 center, out float radiusSq)
+    /// <summary>
+    /// A circle around the shape in world space, which rejects far points without the inverse transform:
+    /// its centre, squared radius and a radius a little larger than the true one. Measured again only
+    /// when the world matrix or the shape changed.
+    /// </summary>
+    internal void CachedCircle(out Vector2 center, out float radiusSq, out float reach)
     {
-        ref readonly var m = ref Transform.WorldRef;
-        var sx = new Vector2(m.M11, m.M12).Length();
-        var sy = new Vector2(m.M21, m.M22).Length();
-        var c = Vector3.Transform(new Vector3(Offset, 0), m);
-        center = new Vector2(c.X, c.Y);
-        var r = LocalRadius * MathF.Max(sx, sy);
-        radiusSq = r * r;
+        var t = Transform;
+        var version = t.CurrentWorldVersion;
+        if (version != _boundsVersion || !ReferenceEquals(t, _boundsTransform) || !_tracksShape && LocalRadius != _boundsLocalRadius)
+        {
+            var localRadius = LocalRadius;
+            ref readonly var m = ref t.WorldRef;
+            var scaleSq = MathF.Max(m.M11 * m.M11 + m.M12 * m.M12, m.M21 * m.M21 + m.M22 * m.M22);
+            var c = Vector3.Transform(new Vector3(Offset, 0), m);
+            _boundsCenter = new Vector2(c.X, c.Y);
+            _boundsRadiusSq = localRadius * localRadius * scaleSq;
+            _boundsReach = MathF.Sqrt(_boundsRadiusSq) * 1.0001f + 1e-3f;
+            _boundsTransform = t;
+            _boundsVersion = version;
+            _boundsLocalRadius = localRadius;
+        }
+        center = _boundsCenter;
+        radiusSq = _boundsRadiusSq;
+        reach = _boundsReach;
     }
 
     /// <summary>False when the point is surely outside the circle (with a little slack for rounding).</summary>
@@ -74,9 +89,13 @@ public abstract class Collider2D : Behaviour
     /// </summary>
     internal virtual bool TracksShapeChanges => false;
 
+    /// <summary>The sprite on the same object changed size, or went: a shape sized from it changes too.</summary>
+    internal void SpriteSizeChanged() => ShapeChanged();
+
     /// <summary>Tells the physics world that cached bounds are stale (size, radius or offset changed).</summary>
     private protected void ShapeChanged()
     {
+        _boundsVersion = -1;
         if (GameObjectOrNull is { } go) go.Game.Objects.GeometryVersion++;
     }
 

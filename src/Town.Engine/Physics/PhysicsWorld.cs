@@ -14,6 +14,7 @@ public sealed class PhysicsWorld
     private readonly List<Rigidbody2D> _bodies = new();
     private Vector2[] _centers = new Vector2[64];
     private float[] _radiiSq = new float[64];
+    private float[] _reach = new float[64];
     private readonly PointIndex _index = new();
     private bool _boundsStale = true;
     private int _boundsGeometry;
@@ -100,14 +101,15 @@ public sealed class PhysicsWorld
         {
             _centers = new Vector2[Math.Max(n, _centers.Length * 2)];
             _radiiSq = new float[_centers.Length];
+            _reach = new float[_centers.Length];
         }
         for (var i = 0; i < n; i++)
         {
             var c = _colliders[i];
-            if (c.TracksShapeChanges) c.WorldCircle(out _centers[i], out _radiiSq[i]);
-            else (_centers[i], _radiiSq[i]) = (Vector2.Zero, float.PositiveInfinity);
+            if (c.TracksShapeChanges) c.CachedCircle(out _centers[i], out _radiiSq[i], out _reach[i]);
+            else (_centers[i], _radiiSq[i], _reach[i]) = (Vector2.Zero, float.PositiveInfinity, float.PositiveInfinity);
         }
-        _index.Rebuild(new ReadOnlySpan<Vector2>(_centers, 0, n), new ReadOnlySpan<float>(_radiiSq, 0, n), sameColliders: !_boundsStale);
+        _index.Rebuild(new ReadOnlySpan<Vector2>(_centers, 0, n), new ReadOnlySpan<float>(_radiiSq, 0, n), new ReadOnlySpan<float>(_reach, 0, n), sameColliders: !_boundsStale);
         // Measuring brings world matrices up to date, which moves no version on.
         _boundsGeometry = objects.GeometryVersion;
         _boundsStructure = objects.StructureVersion;

@@ -27,11 +27,11 @@ internal sealed class PointIndex
     }
 
     /// <summary>
-    /// Takes the circles in list order (centre, squared radius; infinite for shapes that must always be
-    /// tested). <paramref name="sameColliders"/> says the list is unchanged since the last rebuild, so the
+    /// Takes the circles in list order (centre, squared radius, a radius no smaller than the true one;
+    /// infinite for shapes that must always be tested). <paramref name="sameColliders"/> says the list is unchanged since the last rebuild, so the
     /// last order is a good start.
     /// </summary>
-    public void Rebuild(ReadOnlySpan<Vector2> centers, ReadOnlySpan<float> radiiSq, bool sameColliders)
+    public void Rebuild(ReadOnlySpan<Vector2> centers, ReadOnlySpan<float> radiiSq, ReadOnlySpan<float> reach, bool sameColliders)
     {
         var n = centers.Length;
         if (_byX.Length < n + 1) _byX = new Entry[Math.Max(n + 1, _byX.Length * 2)];
@@ -43,10 +43,10 @@ internal sealed class PointIndex
         var tracked = 0;
         for (var i = 0; i < n; i++)
         {
-            var r2 = radiiSq[i];
-            if (float.IsFinite(r2)) { sum += MathF.Sqrt(r2); tracked++; }
+            var r = reach[i];
+            if (float.IsFinite(r)) { sum += r; tracked++; }
         }
-        var wideFrom = tracked == 0 ? 0f : (float)(4 * sum / tracked) + 1e-3f;
+        var wideFrom = tracked == 0 ? 0f : (float)(4 * sum / tracked);
 
         var keep = sameColliders && _count + _wideCount == n;
         var order = _found;
@@ -69,7 +69,7 @@ internal sealed class PointIndex
             var i = order[k];
             var c = centers[i];
             var r2 = radiiSq[i];
-            var r = MathF.Sqrt(r2) * 1.0001f + 1e-3f;
+            var r = reach[i];
             if (!(r <= wideFrom) || !float.IsFinite(c.X) || !float.IsFinite(c.Y))
             {
                 _wide[_wideCount++] = i;

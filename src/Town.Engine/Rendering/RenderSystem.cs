@@ -10,7 +10,7 @@ namespace Town.Engine;
 public sealed class RenderSystem
 {
     private readonly Game _game;
-    private SpriteRenderer?[] _renderers = new SpriteRenderer?[64];
+    private SpriteProxy[] _proxies = new SpriteProxy[64];
     private int _rendererCount;
     private int _holes;
     private readonly List<Camera> _cameras = new();
@@ -54,17 +54,69 @@ public sealed class RenderSystem
     internal void Register(SpriteRenderer r)
     {
         if (r.RenderSlot >= 0) return;
-        if (_rendererCount == _renderers.Length) Array.Resize(ref _renderers, _rendererCount * 2);
+        if (_rendererCount == _proxies.Length) Array.Resize(ref _proxies, _rendererCount * 2);
+        var t = r.Transform;
         r.RenderSlot = _rendererCount;
-        _renderers[_rendererCount++] = r;
+        r.RenderOwner = this;
+        Attach(t, r.RenderSlot);
+        _proxies[_rendererCount++] = new SpriteProxy
+        {
+            Renderer = r,
+            Transform = t,
+            Creation = r.CreationIndex,
+            ChainVersion = -1,
+            DrawRank = -1,
+            DrawBuild = -1,
+            PropsStale = true,
+            WorldStale = true,
+        };
     }
 
     internal void Unregister(SpriteRenderer r)
     {
         if (r.RenderSlot < 0) return;
-        _renderers[r.RenderSlot] = null;
+        var t = _proxies[r.RenderSlot].Transform!;
+        _proxies[r.RenderSlot] = default;
         r.RenderSlot = -1;
+        r.RenderOwner = null;
+        Detach(t);
         if (++_holes > 64 && _holes > _rendererCount / 2) Compact();
+    }
+
+    /// <summary>A renderer's own values changed.</summary>
+    internal void PropsChanged(int slot) => _proxies[slot].PropsStale = true;
+
+    /// <summary>The world matrix of a renderer's transform may have changed.</summary>
+    internal void WorldChanged(int slot) => _proxies[slot].WorldStale = true;
+
+    /// <summary>A transform tells the renderers on it when it moves.</summary>
+    private void Attach(Transform t, int slot)
+    {
+        t.RenderOwner = this;
+        t.SoleRenderSlot = ++t.LiveRenderers == 1 ? slot : -1;
+    }
+
+    private void Detach(Transform t)
+    {
+        if (--t.LiveRenderers != 1)
+        {
+            t.SoleRenderSlot = -1;
+            return;
+        }
+        // One left: find its slot once, so that moves reach it directly again.
+        foreach (var c in t.GameObject.ComponentList)
+            if (c is SpriteRenderer { RenderSlot: >= 0 } other && ReferenceEquals(_proxies[other.RenderSlot].Transform, t))
+                t.SoleRenderSlot = other.RenderSlot;
+    }
+
+    internal void TransformReplaced(SpriteRenderer r, Transform old, Transform t)
+    {
+        Detach(old);
+        Attach(t, r.RenderSlot);
+        ref var p = ref _proxies[r.RenderSlot];
+        p.Transform = t;
+        p.WorldStale = true;
+        p.ChainVersion = -1;
     }
 
     /// <summary>Closes the holes, keeping the order renderers became live in.</summary>
@@ -73,12 +125,14 @@ public sealed class RenderSystem
         var w = 0;
         for (var i = 0; i < _rendererCount; i++)
         {
-            var r = _renderers[i];
+            var r = _proxies[i].Renderer;
             if (r == null) continue;
             r.RenderSlot = w;
-            _renderers[w++] = r;
+            var t = _proxies[i].Transform!;
+            if (t.SoleRenderSlot == i) t.SoleRenderSlot = w;
+            _proxies[w++] = _proxies[i];
         }
-        Array.Clear(_renderers, w, _rendererCount - w);
+        Array.Clear(_proxies, w, _rendererCount - w);
         _rendererCount = w;
         _holes = 0;
     }
@@ -147,18 +201,28 @@ public sealed class RenderSystem
     private void AddSprites(RectF view)
     {
         var version = _game.Objects.StructureVersion;
-        var renderers = _renderers;
+        var proxies = _proxies;
         var n = _rendererCount;
         var cull = Cull;
         float vx0 = view.X, vx1 = view.XMax, vy0 = view.Y, vy1 = view.YMax;
         for (var i = 0; i < n; i++)
         {
-            var r = renderers[i];
-            if (r == null || !r.HasPicture) continue;
-            r.UpdateCorners();
-            ref readonly var b = ref r.Corners.Bounds;
+            ref var p = ref proxies[i];
+            if (p.PropsStale)
+            {
+                if (p.Renderer == null) continue;
+                Refresh(ref p);
+            }
+            if (!p.HasPicture) continue;
+            if (p.WorldStale)
+            {
+                // Reading the matrix makes it clean: the next change will mark the proxy again.
+                p.Corners = WorldQuad.Of(p.X0, p.X1, p.Y0, p.Y1, p.Transform!.WorldRef);
+                p.WorldStale = false;
+            }
+            ref readonly var b = ref p.Corners.Bounds;
             if (cull && !(b.X < vx1 && b.XMax > vx0 && b.Y < vy1 && b.YMax > vy0)) continue;
-            var chain = r.GroupChainVersion == version && r.GroupChain != null ? r.GroupChain : GroupChainOf(r, version);
+            var chain = p.ChainVersion == version && p.Chain != null ? p.Chain : GroupChainOf(ref p, version);
             var key = default(DrawKey);
             _order.Start(ref key, chain.Length + 1, i);
             for (var k = 0; k < chain.Length; k++)
@@ -166,9 +230,23 @@ public sealed class RenderSystem
                 var (holder, g) = chain[k];
                 _order.Set(ref key, k, SortLevel.Of(g.SortingOrder, holder.WorldRef.M43, g.CreationIndex, 0));
             }
-            _order.Set(ref key, chain.Length, SortLevel.Of(r.SortingOrder, r.Corners.Z, r.CreationIndex, 0));
-            _order.Add(key, r.DrawBuild, r.DrawRank);
+            _order.Set(ref key, chain.Length, SortLevel.Of(p.SortingOrder, p.Corners.Z, p.Creation, 0));
+            _order.Add(key, p.DrawBuild, p.DrawRank);
         }
+    }
+
+    /// <summary>Copies what the build needs from the renderer (a hole has no renderer and stays stale).</summary>
+    private static void Refresh(ref SpriteProxy p)
+    {
+        var r = p.Renderer!;
+        p.HasPicture = r.HasPicture;
+        var sprite = r.Sprite;
+        if (!ReferenceEquals(p.Sprite, sprite)) p.Sprite = sprite;
+        p.Color = r.Color;
+        p.SortingOrder = r.SortingOrder;
+        r.LocalQuad(out p.X0, out p.X1, out p.Y0, out p.Y1);
+        p.PropsStale = false;
+        p.WorldStale = true;
     }
 
     /// <summary>World canvases draw among the sprites at the canvas's order, their elements in walk order.</summary>
@@ -216,16 +294,15 @@ public sealed class RenderSystem
                 d = _canvasItems[~slot];
                 continue;
             }
-            var r = _renderers[slot]!;
-            ref readonly var q = ref r.Corners;
+            ref var p = ref _proxies[slot];
+            ref readonly var q = ref p.Corners;
             d.Kind = DrawKind.Sprite;
             // The list mostly holds the same items in the same places as last frame: writing a reference
             // only when it differs saves the collector's bookkeeping.
-            var sprite = r.Sprite;
-            if (!ReferenceEquals(d.Sprite, sprite)) d.Sprite = sprite;
-            if (!ReferenceEquals(d.Source, r)) d.Source = r;
+            if (!ReferenceEquals(d.Sprite, p.Sprite)) d.Sprite = p.Sprite;
+            if (!ReferenceEquals(d.Source, p.Renderer)) d.Source = p.Renderer!;
             if (d.Text != null) d.Text = null;
-            d.Color = r.Color;
+            d.Color = p.Color;
             d.TopLeft = q.TopLeft;
             d.TopRight = q.TopRight;
             d.BottomRight = q.BottomRight;
@@ -233,22 +310,21 @@ public sealed class RenderSystem
             d.UvMin = Vector2.Zero;
             d.UvMax = Vector2.One;
             d.Clip = null;
-            r.DrawRank = i;
-            r.DrawBuild = build;
+            p.DrawRank = i;
+            p.DrawBuild = build;
         }
     }
 
     /// <summary>The sorting groups above a renderer, outermost first; recomputed only after the tree changed.</summary>
-    private (Transform Holder, SortingGroup Group)[] GroupChainOf(SpriteRenderer r, int version)
+    private (Transform Holder, SortingGroup Group)[] GroupChainOf(ref SpriteProxy p, int version)
     {
-        if (r.GroupChainVersion == version && r.GroupChain != null) return r.GroupChain;
         _chainScratch.Clear();
-        CollectGroups(r.Transform, _chainScratch);
-        var old = r.GroupChain;
+        CollectGroups(p.Transform!, _chainScratch);
+        var old = p.Chain;
         if (old == null || !_chainScratch.SequenceEqual(old))
-            r.GroupChain = _chainScratch.Count == 0 ? [] : _chainScratch.ToArray();
-        r.GroupChainVersion = version;
-        return r.GroupChain!;
+            p.Chain = _chainScratch.Count == 0 ? [] : _chainScratch.ToArray();
+        p.ChainVersion = version;
+        return p.Chain!;
     }
 
     /// <summary>Adds the sorting groups on <paramref name="t"/> and above it, outermost first.</summary>

@@ -5,28 +5,21 @@ namespace Town.Engine;
 /// <summary>Draws a sprite at its object's place. Higher sorting orders are drawn in front.</summary>
 public class SpriteRenderer : Behaviour
 {
+    /// <summary>The place of this renderer's proxy in the render system while it is live, else -1.</summary>
     [NotCopied] internal int RenderSlot = -1;
-    [NotCopied] internal (Transform Holder, SortingGroup Group)[]? GroupChain;
-    [NotCopied] internal int GroupChainVersion = -1;
-
-    /// <summary>Where the last draw-list build put this sprite, and which build that was (a hint for the next sort).</summary>
-    [NotCopied] internal int DrawRank = -1;
-    [NotCopied] internal int DrawBuild = -1;
+    [NotCopied] internal RenderSystem? RenderOwner;
 
     // The drawn rectangle with the flips applied, kept until a property it depends on changes.
     [NotCopied] private bool _quadValid;
     [NotCopied] private float _quadX0, _quadX1, _quadY0, _quadY1;
-
-    // The corners in world units and the world matrix they were made from.
-    [NotCopied] internal WorldQuad Corners;
-    [NotCopied] private Transform? _cornersTransform;
-    [NotCopied] private int _cornersVersion;
 
     private Sprite? _sprite;
     private Vector2? _size;
     private Vector2? _pivot;
     private bool _flipX;
     private bool _flipY;
+    private Color _color = Color.White;
+    private int _sortingOrder;
 
     public Sprite? Sprite
     {
@@ -39,9 +32,26 @@ public class SpriteRenderer : Behaviour
         }
     }
 
-    public Color Color { get; set; } = Color.White;
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            _color = value;
+            PropsChanged();
+        }
+    }
 
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value) return;
+            _sortingOrder = value;
+            PropsChanged();
+        }
+    }
 
     public bool FlipX
     {
@@ -50,6 +60,7 @@ public class SpriteRenderer : Behaviour
         {
             _flipX = value;
             _quadValid = false;
+            PropsChanged();
         }
     }
 
@@ -60,6 +71,7 @@ public class SpriteRenderer : Behaviour
         {
             _flipY = value;
             _quadValid = false;
+            PropsChanged();
         }
     }
 
@@ -83,6 +95,7 @@ public class SpriteRenderer : Behaviour
         {
             _pivot = value;
             _quadValid = false;
+            PropsChanged();
         }
     }
 
@@ -117,26 +130,38 @@ public class SpriteRenderer : Behaviour
         (x0, x1, y0, y1) = (_quadX0, _quadX1, _quadY0, _quadY1);
     }
 
-    /// <summary>Brings <see cref="Corners"/> up to date with the world matrix and the drawn rectangle.</summary>
-    internal void UpdateCorners()
-    {
-        var t = Transform;
-        var version = t.CurrentWorldVersion;
-        if (_quadValid && ReferenceEquals(t, _cornersTransform) && version == _cornersVersion) return;
-        LocalQuad(out var x0, out var x1, out var y0, out var y1);
-        Corners = WorldQuad.Of(x0, x1, y0, y1, t.WorldRef);
-        _cornersTransform = t;
-        _cornersVersion = version;
-    }
-
     // Colliders without a size of their own take it from the sprite.
     private void SizeChanged()
     {
         _quadValid = false;
-        if (GameObjectOrNull is { } go) go.Game.Objects.GeometryVersion++;
+        PropsChanged();
+        TellColliders();
     }
+
+    private void TellColliders()
+    {
+        if (GameObjectOrNull is not { } go) return;
+        go.Game.Objects.GeometryVersion++;
+        var comps = go.ComponentList;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider2D c) c.SpriteSizeChanged();
+    }
+
+    internal override void OnDetached()
+    {
+        base.OnDetached();
+        TellColliders();
+    }
+
+    private void PropsChanged() => RenderOwner?.PropsChanged(RenderSlot);
 
     internal override void EngineEnable() => Game.Rendering.Register(this);
 
     internal override void EngineDisable() => Game.Rendering.Unregister(this);
+
+    internal override void TransformReplaced(Transform old, Transform t)
+    {
+        base.TransformReplaced(old, t);
+        RenderOwner?.TransformReplaced(this, old, t);
+    }
 }
