@@ -5,6 +5,7 @@ public partial class Game
     private double _lastTick;
     private double _fixedAccumulator;
     private bool _inFrame;
+    private Action<Exception>? _mainThreadFailed;
 
     /// <summary>True while the application is in the background: no frames run and game time stands still.</summary>
     public bool IsPaused { get; private set; }
@@ -49,7 +50,7 @@ public partial class Game
                 RunFixedStep();
             }
             if (_fixedAccumulator < 0) _fixedAccumulator = 0;
-            MainThread.Drain(e => Log.Write(GameLogLevel.Error, $"Main-thread action failed: {e}"));
+            MainThread.Drain(_mainThreadFailed ??= e => Log.Write(GameLogLevel.Error, $"Main-thread action failed: {e}"));
             UI.ProcessEvents();
             Objects.Updates.Run(this);
             Routines.AfterUpdate();

@@ -7,6 +7,7 @@ public abstract class Component
 {
     private GameObject? _gameObject;
     private Transform? _transform;
+    private Game? _game;
 
     internal long CreationIndex;
     internal bool DestroyPending;
@@ -16,7 +17,7 @@ public abstract class Component
 
     public Transform Transform => _transform ?? GameObject.Transform;
 
-    public Game Game => GameObject.Game;
+    public Game Game => _game ?? GameObject.Game;
 
     /// <summary>The object's name.</summary>
     public string Name
@@ -34,6 +35,7 @@ public abstract class Component
     {
         _gameObject = go;
         _transform = go.Transform;
+        _game = go.Game;
     }
 
     /// <summary>The object's transform was replaced by a rect transform.</summary>

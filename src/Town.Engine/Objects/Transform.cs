@@ -343,7 +343,7 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>Something in the world moved: bounds cached from world matrices (the physics world's) are stale.</summary>
     private void GeometryChanged()
     {
-        if (GameObjectOrNull is { } go) go.Game.Objects.GeometryVersion++;
+        if (GameObjectOrNull != null) Game.Objects.GeometryVersion++;
     }
 
     /// <summary>Grows each time the world matrix is recomputed, so dependants can cache what they derive from it.</summary>

@@ -89,6 +89,9 @@ public abstract class Collider2D : Behaviour
     /// </summary>
     internal virtual bool TracksShapeChanges => false;
 
+    /// <summary><see cref="TracksShapeChanges"/>, found once.</summary>
+    internal bool TracksShape => _tracksShape;
+
     /// <summary>The sprite on the same object changed size, or went: a shape sized from it changes too.</summary>
     internal void SpriteSizeChanged() => ShapeChanged();
 

@@ -106,7 +106,7 @@ public sealed class PhysicsWorld
         for (var i = 0; i < n; i++)
         {
             var c = _colliders[i];
-            if (c.TracksShapeChanges) c.CachedCircle(out _centers[i], out _radiiSq[i], out _reach[i]);
+            if (c.TracksShape) c.CachedCircle(out _centers[i], out _radiiSq[i], out _reach[i]);
             else (_centers[i], _radiiSq[i], _reach[i]) = (Vector2.Zero, float.PositiveInfinity, float.PositiveInfinity);
         }
         _index.Rebuild(new ReadOnlySpan<Vector2>(_centers, 0, n), new ReadOnlySpan<float>(_radiiSq, 0, n), new ReadOnlySpan<float>(_reach, 0, n), sameColliders: !_boundsStale);

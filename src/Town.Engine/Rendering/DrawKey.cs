@@ -9,8 +9,11 @@ internal struct DrawKey
     public SortLevel First;
     public SortLevel Second;
 
-    /// <summary>How many levels the key has; 0 marks an empty place.</summary>
+    /// <summary>How many levels the key has.</summary>
     public int Levels;
+
+    /// <summary>The build that made the key; a place holding an older one is free.</summary>
+    public int Build;
 
     /// <summary>Where the levels past the second start in the pool.</summary>
     public int Deep;

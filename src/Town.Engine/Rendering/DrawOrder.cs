@@ -11,7 +11,6 @@ internal sealed class DrawOrder
     private DrawKey[] _ranked = new DrawKey[256];
     private int _rankedSpan;
     private int _rankedCount;
-    private bool _open;
     private DrawKey[] _fresh = new DrawKey[64];
     private int _freshCount;
     private DrawKey[] _sorted = new DrawKey[256];
@@ -27,29 +26,43 @@ internal sealed class DrawOrder
     public void Begin()
     {
         Build++;
-        if (_open)
-        {
-            // The last build stopped half way: its keys are no hint.
-            Array.Clear(_ranked);
-            _rankedSpan = 0;
-        }
-        _open = true;
         _rankedCount = 0;
         _freshCount = 0;
         _deepCount = 0;
     }
 
-    /// <summary>Prepares a key of <paramref name="levels"/> levels for <paramref name="item"/>.</summary>
-    public void Start(ref DrawKey key, int levels, int item)
+    /// <summary>
+    /// The key of <paramref name="levels"/> levels for <paramref name="item"/>, which had place
+    /// <paramref name="rank"/> in build <paramref name="rankBuild"/> (any values when it had none), ready
+    /// for its levels.
+    /// </summary>
+    public ref DrawKey NewKey(int levels, int item, int rankBuild, int rank)
     {
+        ref var key = ref Place(rankBuild, rank);
         key.Levels = levels;
         key.Item = item;
+        key.Build = Build;
         key.Deep = 0;
-        if (levels <= 2) return;
-        var need = _deepCount + levels - 2;
-        if (_deep.Length < need) Array.Resize(ref _deep, Math.Max(need, _deep.Length * 2));
-        key.Deep = _deepCount;
-        _deepCount = need;
+        if (levels > 2)
+        {
+            var need = _deepCount + levels - 2;
+            if (_deep.Length < need) Array.Resize(ref _deep, Math.Max(need, _deep.Length * 2));
+            key.Deep = _deepCount;
+            _deepCount = need;
+        }
+        return ref key;
+    }
+
+    // Last build's place when it is free (a place holds a key of this build once taken), else a new one.
+    private ref DrawKey Place(int rankBuild, int rank)
+    {
+        if (UseLastOrder && rankBuild == Build - 1 && (uint)rank < (uint)_rankedSpan && _ranked[rank].Build != Build)
+        {
+            _rankedCount++;
+            return ref _ranked[rank];
+        }
+        if (_freshCount == _fresh.Length) Array.Resize(ref _fresh, _fresh.Length * 2);
+        return ref _fresh[_freshCount++];
     }
 
     public void Set(ref DrawKey key, int level, SortLevel value)
@@ -57,19 +70,6 @@ internal sealed class DrawOrder
         if (level == 0) key.First = value;
         else if (level == 1) key.Second = value;
         else _deep[key.Deep + level - 2] = value;
-    }
-
-    /// <summary>Adds a finished key with the rank its item had in build <paramref name="rankBuild"/> (any values when it had none).</summary>
-    public void Add(in DrawKey key, int rankBuild, int rank)
-    {
-        if (UseLastOrder && rankBuild == Build - 1 && (uint)rank < (uint)_rankedSpan && _ranked[rank].Levels == 0)
-        {
-            _ranked[rank] = key;
-            _rankedCount++;
-            return;
-        }
-        if (_freshCount == _fresh.Length) Array.Resize(ref _fresh, _fresh.Length * 2);
-        _fresh[_freshCount++] = key;
     }
 
     /// <summary>The keys of this build, back to front. Their positions are the ranks to hand back next build.</summary>
@@ -80,7 +80,7 @@ internal sealed class DrawOrder
         {
             var w = 0;
             for (var i = 0; i < _rankedSpan; i++)
-                if (_ranked[i].Levels != 0) _ranked[w++] = _ranked[i];
+                if (_ranked[i].Build == Build) _ranked[w++] = _ranked[i];
         }
         var lastOrder = new Span<DrawKey>(_ranked, 0, old);
         if (!InsertionSort(lastOrder, 4 * old + 64)) lastOrder.Sort(new Comparer(this));
@@ -104,11 +104,9 @@ internal sealed class DrawOrder
             while (b < fresh.Length) _sorted[w++] = fresh[b++];
             result = new Span<DrawKey>(_sorted, 0, n);
         }
-        // The next build lays its keys out by these positions, in places that must start empty.
+        // The next build lays its keys out by these positions (what is there now is of this build or older).
         if (_ranked.Length < n) _ranked = new DrawKey[Math.Max(n, _ranked.Length * 2)];
-        else Array.Clear(_ranked, 0, n);
         _rankedSpan = n;
-        _open = false;
         return result;
     }
 

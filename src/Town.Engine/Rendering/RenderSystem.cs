@@ -223,15 +223,13 @@ public sealed class RenderSystem
             ref readonly var b = ref p.Corners.Bounds;
             if (cull && !(b.X < vx1 && b.XMax > vx0 && b.Y < vy1 && b.YMax > vy0)) continue;
             var chain = p.ChainVersion == version && p.Chain != null ? p.Chain : GroupChainOf(ref p, version);
-            var key = default(DrawKey);
-            _order.Start(ref key, chain.Length + 1, i);
+            ref var key = ref _order.NewKey(chain.Length + 1, i, p.DrawBuild, p.DrawRank);
             for (var k = 0; k < chain.Length; k++)
             {
                 var (holder, g) = chain[k];
                 _order.Set(ref key, k, SortLevel.Of(g.SortingOrder, holder.WorldRef.M43, g.CreationIndex, 0));
             }
             _order.Set(ref key, chain.Length, SortLevel.Of(p.SortingOrder, p.Corners.Z, p.Creation, 0));
-            _order.Add(key, p.DrawBuild, p.DrawRank);
         }
     }
 
@@ -265,15 +263,13 @@ public sealed class RenderSystem
             for (var i = start; i < end; i++)
             {
                 if (Cull && !_canvasItems[i].Bounds.Overlaps(view)) continue;
-                var key = default(DrawKey);
-                _order.Start(ref key, _chainScratch.Count + 1, ~i);
+                ref var key = ref _order.NewKey(_chainScratch.Count + 1, ~i, -1, -1);
                 for (var k = 0; k < _chainScratch.Count; k++)
                 {
                     var (holder, g) = _chainScratch[k];
                     _order.Set(ref key, k, SortLevel.Of(g.SortingOrder, holder.Position.Z, g.CreationIndex, 0));
                 }
                 _order.Set(ref key, _chainScratch.Count, SortLevel.Of(c.SortingOrder, z, c.CreationIndex, i - start));
-                _order.Add(key, -1, -1);
             }
         }
     }
