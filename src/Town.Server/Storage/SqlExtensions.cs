@@ -2,37 +2,56 @@ using Microsoft.Data.Sqlite;
 
 namespace Town.Server.Storage;
 
-/// <summary>Parameterised statements only: values always travel as parameters, never inside the SQL text.</summary>
+/// <summary>
+/// Parameterised statements only: values always travel as parameters, never inside the SQL text. On a
+/// connection with a statement cache the prepared statement is reused; elsewhere each call prepares its own.
+/// </summary>
 internal static class SqlExtensions
 {
-    public static int Exec(this SqliteConnection connection, SqliteTransaction tx, string sql, params (string Name, object? Value)[] parameters)
-    {
-        using var command = Prepare(connection, tx, sql, parameters);
-        return command.ExecuteNonQuery();
-    }
+    public static int Exec(this SqliteConnection connection, SqliteTransaction tx, string sql, params (string Name, object? Value)[] parameters) =>
+        Run(connection, tx, sql, parameters, c => c.ExecuteNonQuery());
 
     public static object? Scalar(this SqliteConnection connection, SqliteTransaction tx, string sql, params (string Name, object? Value)[] parameters)
     {
-        using var command = Prepare(connection, tx, sql, parameters);
-        var value = command.ExecuteScalar();
+        var value = Run(connection, tx, sql, parameters, c => c.ExecuteScalar());
         return value is DBNull ? null : value;
     }
 
-    public static List<T> Query<T>(this SqliteConnection connection, SqliteTransaction tx, string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] parameters)
+    public static List<T> Query<T>(this SqliteConnection connection, SqliteTransaction tx, string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] parameters) =>
+        Run(connection, tx, sql, parameters, c =>
+        {
+            using var reader = c.ExecuteReader();
+            var rows = new List<T>();
+            while (reader.Read()) rows.Add(map(reader));
+            return rows;
+        });
+
+    private static T Run<T>(SqliteConnection connection, SqliteTransaction tx, string sql, (string Name, object? Value)[] parameters, Func<SqliteCommand, T> execute)
     {
-        using var command = Prepare(connection, tx, sql, parameters);
-        using var reader = command.ExecuteReader();
-        var rows = new List<T>();
-        while (reader.Read()) rows.Add(map(reader));
-        return rows;
+        var cache = StatementCache.Of(connection);
+        if (cache is null)
+        {
+            using var own = connection.CreateCommand();
+            own.CommandText = sql;
+            Bind(own, tx, parameters);
+            return execute(own);
+        }
+        var command = cache.Get(sql);
+        Bind(command, tx, parameters);
+        try
+        {
+            return execute(command);
+        }
+        catch
+        {
+            cache.Forget(sql);
+            throw;
+        }
     }
 
-    private static SqliteCommand Prepare(SqliteConnection connection, SqliteTransaction tx, string sql, (string Name, object? Value)[] parameters)
+    private static void Bind(SqliteCommand command, SqliteTransaction tx, (string Name, object? Value)[] parameters)
     {
-        var command = connection.CreateCommand();
         command.Transaction = tx;
-        command.CommandText = sql;
         foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        return command;
     }
 }

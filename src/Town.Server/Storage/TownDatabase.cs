@@ -12,6 +12,7 @@ internal sealed class TownDatabase : IDisposable
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writeGate = new(1, 1);
     private SqliteConnection? _writer;
+    private StatementCache? _writerStatements;
     private int _disposed;
 
     public TownDatabase(string dataDirectory)
@@ -50,8 +51,8 @@ internal sealed class TownDatabase : IDisposable
         await _writeGate.WaitAsync(cancel).ConfigureAwait(false);
         try
         {
-            // Writes are one at a time anyway: one connection kept open serves them all.
-            var connection = _writer ??= Open();
+            // Writes are one at a time anyway: one connection kept open, with its statements prepared once, serves them all.
+            var connection = _writer ??= OpenWriter();
             using var tx = connection.BeginTransaction(deferred: false);
             var result = work(connection, tx);
             if (commit(result)) tx.Commit();
@@ -74,6 +75,13 @@ internal sealed class TownDatabase : IDisposable
         return result;
     }
 
+    private SqliteConnection OpenWriter()
+    {
+        var connection = Open();
+        _writerStatements = StatementCache.Attach(connection);
+        return connection;
+    }
+
     private SqliteConnection Open()
     {
         var connection = new SqliteConnection(_connectionString);
@@ -88,6 +96,8 @@ internal sealed class TownDatabase : IDisposable
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         _writeGate.Wait();
+        _writerStatements?.Dispose();
+        _writerStatements = null;
         _writer?.Dispose();
         _writer = null;
         _writeGate.Dispose();

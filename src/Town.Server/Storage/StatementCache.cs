@@ -1,0 +1,56 @@
+using System.Runtime.CompilerServices;
+using Microsoft.Data.Sqlite;
+
+namespace Town.Server.Storage;
+
+/// <summary>
+/// Prepared statements kept per connection, by SQL text, for the one long-lived writer connection: each
+/// write command runs several statements, and preparing them afresh every time cost more than running
+/// them. Only the connection's owner uses it, one command at a time (the write gate), so it needs no lock.
+/// Connections without a cache prepare each statement as before.
+/// </summary>
+internal sealed class StatementCache : IDisposable
+{
+    private static readonly ConditionalWeakTable<SqliteConnection, StatementCache> s_caches = new();
+    private readonly SqliteConnection _connection;
+    private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+
+    private StatementCache(SqliteConnection connection) => _connection = connection;
+
+    /// <summary>Gives <paramref name="connection"/> a cache of its own; dispose the result before the connection.</summary>
+    public static StatementCache Attach(SqliteConnection connection)
+    {
+        var cache = new StatementCache(connection);
+        s_caches.AddOrUpdate(connection, cache);
+        return cache;
+    }
+
+    /// <summary>The cache of <paramref name="connection"/>, or null when it has none.</summary>
+    public static StatementCache? Of(SqliteConnection connection) => s_caches.TryGetValue(connection, out var cache) ? cache : null;
+
+    /// <summary>The command for <paramref name="sql"/>, prepared once, with no parameters bound yet.</summary>
+    public SqliteCommand Get(string sql)
+    {
+        if (!_commands.TryGetValue(sql, out var command))
+        {
+            command = _connection.CreateCommand();
+            command.CommandText = sql;
+            _commands[sql] = command;
+        }
+        command.Parameters.Clear();
+        return command;
+    }
+
+    /// <summary>Drops the command for <paramref name="sql"/> after it failed, so that the next use starts from a fresh statement.</summary>
+    public void Forget(string sql)
+    {
+        if (_commands.Remove(sql, out var command)) command.Dispose();
+    }
+
+    public void Dispose()
+    {
+        foreach (var command in _commands.Values) command.Dispose();
+        _commands.Clear();
+        s_caches.Remove(_connection);
+    }
+}

@@ -1,0 +1,68 @@
+using Microsoft.Data.Sqlite;
+using Town.Server.Storage;
+
+namespace Town.Server.Tests.Storage;
+
+/// <summary>
+/// The writer keeps its statements prepared between commands: a command that fails half-way still
+/// changes nothing, and the statement it failed on works for the next command.
+/// </summary>
+public sealed class WriterStatementTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("town-db-").FullName;
+    private readonly TownDatabase _db;
+
+    public WriterStatementTests()
+    {
+        _db = new TownDatabase(_dir);
+        _db.CreateSchema();
+    }
+
+    public void Dispose()
+    {
+        _db.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private static void Add(SqliteConnection c, SqliteTransaction tx, string id) =>
+        CartRows.Insert(c, tx, "p1", id, "VH01", DateTimeOffset.UnixEpoch);
+
+    private List<string> Cart() => _db.Read((c, tx) => CartRows.Load(c, tx, "p1").Select(r => r.Id).ToList());
+
+    [Fact]
+    public async Task A_command_failing_on_a_reused_statement_changes_nothing_and_the_statement_works_again()
+    {
+        await _db.WriteAsync((c, tx) => { Add(c, tx, "a"); return 0; });
+        await Assert.ThrowsAsync<SqliteException>(() => _db.WriteAsync((c, tx) =>
+        {
+            Add(c, tx, "b");
+            Add(c, tx, "a"); // the id is unique
+            return 0;
+        }));
+        Assert.Equal(["a"], Cart());
+
+        await _db.WriteAsync((c, tx) => { Add(c, tx, "c"); Add(c, tx, "d"); return 0; });
+        Assert.Equal(["a", "c", "d"], Cart());
+    }
+
+    [Fact]
+    public async Task A_refused_command_is_rolled_back_and_the_next_one_sees_the_state_before_it()
+    {
+        await _db.WriteAsync((c, tx) => { Add(c, tx, "a"); return true; }, commit => commit);
+        await _db.WriteAsync((c, tx) => { Add(c, tx, "b"); return false; }, commit => commit);
+        var seen = await _db.WriteAsync((c, tx) => CartRows.Count(c, tx, "p1"));
+        Assert.Equal(1, seen);
+        Assert.Equal(["a"], Cart());
+    }
+
+    [Fact]
+    public async Task Commands_queued_from_many_threads_all_land_once()
+    {
+        await Task.WhenAll(Enumerable.Range(0, 200).Select(i => Task.Run(() => _db.WriteAsync((c, tx) =>
+        {
+            Add(c, tx, "x" + i);
+            return CartRows.Count(c, tx, "p1");
+        }))));
+        Assert.Equal(200, Cart().Distinct().Count());
+    }
+}
