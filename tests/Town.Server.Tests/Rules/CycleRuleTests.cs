@@ -148,6 +148,24 @@ public sealed class CycleRuleTests : RuleTestBase
     }
 
     [Fact]
+    public async Task Another_players_lot_cannot_be_harvested_even_with_its_id_quarter_and_position()
+    {
+        await using var s = await PlayerAsync("thief");
+        await using var owner = await PlayerAsync("owner");
+        var theirs = (await PlaceAsync(owner, (await BuyAsync(owner, "VH01", 1))[0], "KP1", 3)).GetProperty("GoodsAdded").GetProperty("ID").GetString()!;
+        var mine = (await PlaceAsync(s, (await BuyAsync(s, "VH01", 1))[0], "KP1", 3)).GetProperty("GoodsAdded").GetProperty("ID").GetString()!;
+        Server.Clock.Advance(60);
+
+        Assert.Equal("UserHarvestGoodsErr", Kind(await s.AskAsync(Harvest(s.Player, theirs, "VH01", "KP1", 3))));
+        Assert.Equal(5000 - 100, await s.GoldAsync());
+        Assert.Equal(1L, Server.Scalar("SELECT COUNT(*) FROM stalls WHERE lot_id = $l", ("$l", theirs)));
+
+        Assert.Equal("UserHarvestGoods", Kind(await s.AskAsync(Harvest(s.Player, mine, "VH01", "KP1", 3))));
+        Assert.Equal("UserHarvestGoods", Kind(await owner.AskAsync(Harvest(owner.Player, theirs, "VH01", "KP1", 3))));
+        Assert.Equal(5000 - 100 + 160, await owner.GoldAsync());
+    }
+
+    [Fact]
     public async Task Experience_past_the_curve_raises_the_level_and_carries_the_rest()
     {
         await using var s = await PlayerAsync("riser");
