@@ -79,6 +79,9 @@ public sealed class CartTests
         Assert.Single(s.Store.CartItems!); // only the server's confirmation takes it out
         Assert.Null(s.Game.Find("cart-7"));
         Assert.False(HandleAllButtonGame.IsCanvasOn);
+        // Neither markers nor drop targets outlive the drag.
+        Assert.Equal(0, s.H.Find("GoodsCollider").Transform.ChildCount);
+        Assert.Equal(0, s.H.Find("ArrowGoods").Transform.ChildCount);
     }
 
     [Theory]
@@ -103,6 +106,9 @@ public sealed class CartTests
         QuarterTown.Instance!.FindGoodsAndShowinList();
         s.H.Find("InsideCart").SetActive(true);
         ItemCartData.Instance!.InitItemCart();
+        var effects = s.Game.CreateObject("ControlAudioGame");
+        foreach (var clip in new[] { "LevelUp", "Deploy", "Collect" }) effects.AddComponent<AudioSource>().Clip = new AudioClip(clip, null);
+        effects.AddComponent<ControlAudioGame>();
         s.H.Step();
 
         s.Reply("UserAddGoodsToQ", "{\"kind\":\"UserAddGoodsToQ\",\"data\":{\"ColliderName\":\"GoodsCollider2\",\"Position\":2,\"KindGoods\":\"VH15\",\"PositionItemCart\":\"c1\",\"GoodsAdded\":{\"ID\":\"lot-9\",\"Kind\":{\"Kind\":\"VH15\"},\"Position\":2,\"TotalTimeOfGoods\":30}}}");
@@ -116,6 +122,7 @@ public sealed class CartTests
         Assert.True(placed.GetComponent<CountdownTimerOfGoods>()!.IsFirstAddGoods);
         Assert.Equal("lot-9", s.Store.QuartersGameData.ListGoods![2].Goods!.Single().ID);
         Assert.True(s.H.Find("InsideCart").ActiveSelf);
+        Assert.Equal(["Deploy"], s.H.Audio.Played);
     }
 
     [Fact]

@@ -1,6 +1,9 @@
+using System.Numerics;
+using Town.Client.Character;
 using Town.Client.Core;
 using Town.Client.GoodsTrade;
 using Town.Client.Shell;
+using Town.Engine;
 using HandleAllInventory = Town.Client.Character.HandleAllInventory;
 
 namespace Town.Client.Tests.GoodsTrade;
@@ -67,6 +70,145 @@ public sealed class HarvestReplyTests
         Assert.Equal(warns, Toast.Shown() is not null);
         Assert.NotNull(s.Goods("g1"));
         Assert.Empty(s.SentAfterSettling("UserHasClother"));
+    }
+
+    public static TheoryData<int, int, bool, bool, int> Levels => new()
+    {
+        // stored level, reply level: celebrated, rankings button, stored afterwards
+        { 4, 5, true, false, 5 },
+        { 5, 5, false, false, 5 },
+        { 14, 15, true, true, 15 },
+        { 15, 15, false, true, 15 },
+        { 13, 14, true, false, 14 },
+        { 9, 0, false, false, 9 },
+        { 6, 3, false, false, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_harvest_reply_celebrates_only_a_rise_and_shows_the_rankings_from_level_15(int stored, int level, bool celebrates, bool ranked, int after)
+    {
+        var hooks = new LevelHooks();
+        using var s = GoodsStage.Start(store =>
+        {
+            store.UserInfo!.Level = stored;
+            store.QuartersGameData.ListGoods![0].Goods!.Add(GoodsStage.Lot("g1", "VH01", 2, 30, agoMinutes: 31));
+        });
+        s.Game.Instances.Register<ILevelUpSound>(hooks);
+        s.Game.Instances.Register<ILevelUpEffect>(hooks);
+        s.Game.Instances.Register<IRankedButton>(hooks);
+        s.Place.CurQuarterTown = "KP1";
+
+        s.Reply("UserHarvestGoods", Harvest("KP1", "g1", level, pos: 2));
+
+        Assert.Equal(celebrates ? ["sound", "effect"] : [], hooks.Calls.Where(c => c != "ranked"));
+        Assert.Equal(ranked, hooks.Calls.Contains("ranked"));
+        Assert.Equal(after, s.Store.UserInfo!.Level);
+        Assert.Equal(level.ToString(System.Globalization.CultureInfo.InvariantCulture), s.Panel.levelUser);
+        Assert.Equal(25f, s.Panel.Experience);
+        Assert.Single(s.AwaitSent("UserHasClother"));
+    }
+
+    [Fact]
+    public void The_collect_sound_plays_only_for_a_harvest_removed_from_the_current_quarter()
+    {
+        using var s = GoodsStage.Start(store =>
+        {
+            store.QuartersGameData.ListGoods![0].Goods!.Add(GoodsStage.Lot("g1", "VH01", 1, 30, agoMinutes: 31));
+            store.QuartersGameData.ListGoods![0].Goods!.Add(GoodsStage.Lot("g2", "VH01", 2, 30, agoMinutes: 31));
+        });
+        var effects = s.Game.CreateObject("ControlAudioGame");
+        foreach (var clip in new[] { "LevelUp", "Deploy", "Collect" }) effects.AddComponent<AudioSource>().Clip = new AudioClip(clip, null);
+        effects.AddComponent<ControlAudioGame>();
+        s.H.Step();
+
+        s.Place.CurQuarterTown = "KP2";
+        s.Reply("UserHarvestGoods", Harvest("KP1", "g1", 4));
+        Assert.DoesNotContain("Collect", s.H.Audio.Played);
+
+        s.Place.CurQuarterTown = "KP1";
+        s.Reply("UserHarvestGoods", Harvest("KP1", "g2", 4, pos: 2));
+        Assert.Equal(["Collect"], s.H.Audio.Played.Where(c => c == "Collect"));
+        Assert.Null(s.Goods("g2"));
+        Assert.NotNull(s.Goods("g1"));
+    }
+
+    private static string Drop(string code, string quarter, int pos) =>
+        $"{{\"kind\":\"UserHasClother\",\"data\":{{\"IDC\":\"{code}\",\"KP\":\"{quarter}\",\"Pos\":{pos}}}}}";
+
+    private static GoodsStage WithDropSound()
+    {
+        var s = GoodsStage.Start();
+        var sounds = s.Game.CreateObject("TouchSound");
+        foreach (var clip in new[] { "Click", "Music", "Drop", "Tet" }) sounds.AddComponent<AudioSource>().Clip = new AudioClip(clip, null);
+        sounds.AddComponent<TouchSound>();
+        s.H.Step();
+        return s;
+    }
+
+    [Theory]
+    [InlineData("KP1", 1, "MA02")]
+    [InlineData("KP3", 4, "FQ01")]
+    [InlineData("KP8", 6, "FA03")]
+    public void A_drop_puts_the_piece_on_its_stall_in_its_quarter_under_the_clothes_named_by_a_new_key(string quarter, int pos, string code)
+    {
+        using var s = WithDropSound();
+
+        s.Reply("UserHasClother", Drop(code, quarter, pos));
+
+        var item = Assert.Single(s.H.Find("Clothers").Transform.Children).GameObject;
+        var origin = s.Store.PositionQuarters[GoodsKinds.QuarterIndex(quarter)];
+        var stall = GoodsStage.Stalls[pos - 1];
+        Assert.Equal(new Vector3(stall.X + origin.X, stall.Y + origin.Y, -1), item.Transform.Position);
+        Assert.Equal(10, item.Name.Length);
+        var clothers = item.GetComponent<Clothers>()!;
+        Assert.Equal(item.Name, clothers.NameClother);
+        Assert.Equal(code, clothers.IDC);
+        Assert.Equal(Clothers.Lifetime, clothers.timeOfRemove, 1);
+        Assert.NotNull(item.Transform.FindDeep("ClotherOnKp")!.GameObject.GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.Equal(["Drop"], s.H.Audio.Played);
+
+        s.Reply("UserHasClother", Drop(code, quarter, pos));
+        var names = s.H.Find("Clothers").Transform.Children.Select(c => c.GameObject.Name).ToList();
+        Assert.Equal(2, names.Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData("MA01", "KP1", 0)]
+    [InlineData("MA01", "KP1", 7)]
+    [InlineData("MA01", "Home", 1)]
+    [InlineData("XX99", "KP1", 1)] // a code without a picture
+    public void A_drop_outside_the_stalls_or_without_a_picture_only_plays_the_drop_sound(string code, string quarter, int pos)
+    {
+        using var s = WithDropSound();
+
+        s.Reply("UserHasClother", Drop(code, quarter, pos));
+
+        Assert.Equal(0, s.H.Find("Clothers").Transform.ChildCount);
+        Assert.Equal(["Drop"], s.H.Audio.Played);
+        Assert.Empty(s.H.Errors);
+    }
+
+    [Fact]
+    public void No_drop_plays_no_sound()
+    {
+        using var s = WithDropSound();
+
+        s.Reply("UserHasClotherErr", "{\"kind\":\"UserHasClotherErr\"}");
+
+        Assert.Empty(s.H.Audio.Played);
+        Assert.Equal(0, s.H.Find("Clothers").Transform.ChildCount);
+    }
+
+    private sealed class LevelHooks : ILevelUpSound, ILevelUpEffect, IRankedButton
+    {
+        public List<string> Calls { get; } = new();
+
+        public void PlayLevelUp() => Calls.Add("sound");
+
+        public void PlayAnimationWhenLevelUp() => Calls.Add("effect");
+
+        public void SetAcctiveBtnRanked() => Calls.Add("ranked");
     }
 
     [Fact]

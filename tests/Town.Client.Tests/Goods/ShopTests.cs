@@ -100,6 +100,32 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
+    public void A_buy_reply_without_items_closes_the_panel_and_leaves_the_cart_as_it_was()
+    {
+        using var s = Shop(cartItems: 2);
+        Enter(s);
+        s.H.TapWorld(Shelf("VH01"));
+        s.H.Click(P + "PanelBuyGoods/Next");
+        s.H.Click(P + "PanelBuyGoods/btnBuy");
+        Assert.Single(s.AwaitSent("UserBuyGoods"));
+
+        s.Reply("UserBuyGoods", "{\"kind\":\"UserBuyGoods\"}");
+
+        Assert.False(s.H.Find(P + "PanelBuyGoods").ActiveSelf);
+        Assert.Equal(2, s.Store.CartItems!.Count);
+        Assert.Equal("2/12", s.H.Text(P + "PanelShoppingBags/TxtCountMaxStorage"));
+        Assert.True(HandleBuyGoods.Instance!.IsTouchGoods);
+        Assert.Equal(1, HandleBuyGoods.Instance.CountNumberOfGoods);
+        Assert.Empty(s.SentAfterSettling("UpdateGold"));
+
+        // The panel opens again for the next goods, its buy button enabled.
+        s.H.TapWorld(Shelf("VH02"));
+        Assert.True(s.H.Find(P + "PanelBuyGoods").ActiveInHierarchy);
+        Assert.True(s.H.Find(P + "PanelBuyGoods/btnBuy").GetComponent<Button>()!.Interactable);
+        Assert.Equal("1", s.H.Text(P + "PanelBuyGoods/CountNumber"));
+    }
+
+    [Fact]
     public void With_a_full_cart_a_buy_sends_nothing_and_closes_the_panel()
     {
         using var s = Shop(cartItems: 12);

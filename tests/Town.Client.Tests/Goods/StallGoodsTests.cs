@@ -118,6 +118,30 @@ public sealed class StallGoodsTests
     }
 
     [Fact]
+    public void The_customer_changes_pose_after_15_seconds_and_then_every_30_to_79_seconds_alternating()
+    {
+        using var s = GoodsStage.Start(store =>
+            store.QuartersGameData.ListGoods![0].Goods!.Add(GoodsStage.Lot("g1", "VH01", 2, 600)));
+        var timer = Timer(s, "g1");
+        var anim = timer.animTrader1!;
+        Assert.Equal(0, timer.spawnAnim);
+
+        s.H.RunSeconds(14.5);
+        Assert.False(anim.GetBool("action2"));
+        s.H.RunSeconds(1);
+        Assert.True(anim.GetBool("action2"));
+        Assert.False(anim.GetBool("action1"));
+        Assert.Equal(1, timer.spawnAnim);
+        Assert.InRange(timer.timeOfSpawnAnim, 29, 79);
+
+        s.H.RunSeconds(timer.timeOfSpawnAnim + 0.5);
+        Assert.True(anim.GetBool("action1"));
+        Assert.False(anim.GetBool("action2"));
+        Assert.Equal(0, timer.spawnAnim);
+        Assert.InRange(timer.timeOfSpawnAnim, 29, 79);
+    }
+
+    [Fact]
     public void A_tap_on_selling_goods_flips_its_detail_panel_and_a_tap_on_ready_goods_harvests_once()
     {
         using var s = GoodsStage.Start(store => store.QuartersGameData.ListGoods![0].Goods!.AddRange([
