@@ -208,7 +208,7 @@ public class CachedStateTests
         protected override bool ContainsLocal(Vector2 p) => MathF.Abs(p.X) <= Half && MathF.Abs(p.Y) <= Half;
     }
 
-    public static TheoryData<string> PointTestChanges => new() { "move parent", "reparent", "resize", "sprite", "offset", "disable", "destroy", "custom shape" };
+    public static TheoryData<string> PointTestChanges => new() { "move parent", "reparent", "resize", "sprite", "offset", "disable", "destroy", "rect transform", "custom shape" };
 
     [Theory]
     [MemberData(nameof(PointTestChanges))]
@@ -223,6 +223,13 @@ public class CachedStateTests
         var box = stall.AddComponent<BoxCollider2D>();
         var elsewhere = new GameObject("Elsewhere");
         elsewhere.Transform.Position = new Vector3(5, 0, 0);
+        // Others far away, so that the common size (and the widest circle) is about 1.
+        for (var i = 0; i < 10; i++)
+        {
+            var far = new GameObject($"Far{i}").AddComponent<CircleCollider2D>();
+            far.Radius = 1;
+            far.Transform.Position = new Vector3(50 + 3 * i, 0, 0);
+        }
         var physics = h.Game.Physics;
         Assert.Same(box, physics.OverlapPoint(new Vector2(0.2f, 0)));
         Assert.Null(physics.OverlapPoint(new Vector2(5.2f, 0)));
@@ -240,7 +247,7 @@ public class CachedStateTests
                 thereAfter = true;
                 break;
             case "resize":
-                box.Size = new Vector2(3, 1);
+                box.Size = new Vector2(3.4f, 1);
                 hereAfter = fartherAfter = true;
                 break;
             case "sprite":
@@ -258,6 +265,13 @@ public class CachedStateTests
             case "destroy":
                 h.Game.Destroy(stall);
                 h.Step();
+                break;
+            case "rect transform":
+                // The object's transform is replaced; moves of the new one must still reach the collider.
+                stall.AddComponent<RectTransform>();
+                Assert.Same(box, physics.OverlapPoint(new Vector2(0.2f, 0)));
+                stall.Transform.Position = new Vector3(5, 0, 0);
+                thereAfter = true;
                 break;
             case "custom shape":
                 var custom = new GameObject("Custom").AddComponent<GrowingCollider>();

@@ -22,9 +22,6 @@ internal sealed class ObjectTree
     /// <summary>Grows on every change of parents, components or sorting groups; caches of ancestry compare it.</summary>
     public int StructureVersion;
 
-    /// <summary>Grows whenever a world matrix or a collider's shape may have changed; world-space caches compare it.</summary>
-    public int GeometryVersion;
-
     public IReadOnlyList<GameObject> Roots => _roots;
 
     public int LiveBehaviourCount => _live.Count;

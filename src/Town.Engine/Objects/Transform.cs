@@ -291,7 +291,6 @@ public class Transform : Component, IEnumerable<Transform>
     internal void MarkWorldDirty()
     {
         if (_worldDirty) return;
-        GeometryChanged();
         MarkDirtyBelow();
     }
 
@@ -300,22 +299,20 @@ public class Transform : Component, IEnumerable<Transform>
     {
         _worldDirty = true;
         if (LiveRenderers != 0) RenderersMoved();
+        if (LiveColliders != 0) CollidersMoved();
         var children = ChildList;
         for (var i = 0; i < children.Count; i++)
             if (!children[i]._worldDirty) children[i].MarkDirtyBelow();
     }
 
     /// <summary>Forces the whole subtree to recompute (a rect size changed, which moves stretched children).</summary>
-    internal void MarkSubtreeDirty()
-    {
-        GeometryChanged();
-        MarkSubtreeDirtyBelow();
-    }
+    internal void MarkSubtreeDirty() => MarkSubtreeDirtyBelow();
 
     private void MarkSubtreeDirtyBelow()
     {
         _worldDirty = true;
         if (LiveRenderers != 0) RenderersMoved();
+        if (LiveColliders != 0) CollidersMoved();
         var children = ChildList;
         for (var i = 0; i < children.Count; i++) children[i].MarkSubtreeDirtyBelow();
     }
@@ -340,10 +337,21 @@ public class Transform : Component, IEnumerable<Transform>
             if (comps[i] is SpriteRenderer { RenderOwner: { } owner } r) owner.WorldChanged(r.RenderSlot);
     }
 
-    /// <summary>Something in the world moved: bounds cached from world matrices (the physics world's) are stale.</summary>
-    private void GeometryChanged()
+    /// <summary>How many registered colliders are on this transform, and the one when there is exactly one.</summary>
+    internal int LiveColliders;
+
+    internal Collider2D? SoleCollider;
+
+    private void CollidersMoved()
     {
-        if (GameObjectOrNull != null) Game.Objects.GeometryVersion++;
+        if (SoleCollider != null)
+        {
+            SoleCollider.WorldMoved();
+            return;
+        }
+        var comps = GameObject.ComponentList;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider2D c) c.WorldMoved();
     }
 
     /// <summary>Grows each time the world matrix is recomputed, so dependants can cache what they derive from it.</summary>

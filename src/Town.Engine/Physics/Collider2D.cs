@@ -30,6 +30,11 @@ public abstract class Collider2D : Behaviour
     [NotCopied] private float _boundsLocalRadius = -1;
     [NotCopied] private readonly bool _tracksShape;
 
+    /// <summary>The physics world while registered with it, and the collider's place in its list.</summary>
+    [NotCopied] internal PhysicsWorld? PhysicsOwner;
+    [NotCopied] internal int PhysicsIndex = -1;
+    [NotCopied] internal bool MoveQueued;
+
     protected Collider2D()
     {
         _tracksShape = TracksShapeChanges;
@@ -99,7 +104,16 @@ public abstract class Collider2D : Behaviour
     private protected void ShapeChanged()
     {
         _boundsVersion = -1;
-        if (GameObjectOrNull is { } go) go.Game.Objects.GeometryVersion++;
+        PhysicsOwner?.ColliderMoved(this);
+    }
+
+    /// <summary>The object (or one above it) moved.</summary>
+    internal void WorldMoved() => PhysicsOwner?.ColliderMoved(this);
+
+    internal override void TransformReplaced(Transform old, Transform t)
+    {
+        base.TransformReplaced(old, t);
+        PhysicsOwner?.TransformReplaced(this, old, t);
     }
 
     protected abstract bool ContainsLocal(Vector2 p);

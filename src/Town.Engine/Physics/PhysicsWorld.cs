@@ -17,8 +17,7 @@ public sealed class PhysicsWorld
     private float[] _reach = new float[64];
     private readonly PointIndex _index = new();
     private bool _boundsStale = true;
-    private int _boundsGeometry;
-    private int _boundsStructure;
+    private readonly List<Collider2D> _moved = new();
     private readonly List<SortEntry> _keyA = new();
     private readonly List<SortEntry> _keyB = new();
 
@@ -29,14 +28,46 @@ public sealed class PhysicsWorld
 
     internal void Register(Collider2D c)
     {
-        if (_colliders.Contains(c)) return;
+        if (c.PhysicsOwner != null) return;
         _colliders.Add(c);
+        c.PhysicsOwner = this;
+        Attach(c.Transform, c);
         _boundsStale = true;
     }
 
     internal void Unregister(Collider2D c)
     {
-        if (_colliders.Remove(c)) _boundsStale = true;
+        if (c.PhysicsOwner != this) return;
+        _colliders.Remove(c);
+        c.PhysicsOwner = null;
+        Detach(c.Transform);
+        _boundsStale = true;
+    }
+
+    /// <summary>A transform tells the colliders on it when it moves.</summary>
+    private static void Attach(Transform t, Collider2D c) => t.SoleCollider = ++t.LiveColliders == 1 ? c : null;
+
+    private static void Detach(Transform t)
+    {
+        t.SoleCollider = null;
+        if (--t.LiveColliders != 1) return;
+        foreach (var other in t.GameObject.ComponentList)
+            if (other is Collider2D { PhysicsOwner: not null } c && ReferenceEquals(c.Transform, t)) t.SoleCollider = c;
+    }
+
+    internal void TransformReplaced(Collider2D c, Transform old, Transform t)
+    {
+        Detach(old);
+        Attach(t, c);
+        ColliderMoved(c);
+    }
+
+    /// <summary>The collider's object moved or its shape changed: its circle is measured again before the next test.</summary>
+    internal void ColliderMoved(Collider2D c)
+    {
+        if (c.MoveQueued) return;
+        c.MoveQueued = true;
+        _moved.Add(c);
     }
 
     internal void Register(Rigidbody2D b)
@@ -88,14 +119,34 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// Measures every collider again when anything in the world moved, a shape changed or the colliders
-    /// changed since the last test; the tests of a frame then share one pass over the transforms and one
-    /// index of the circles.
+    /// Brings the circles up to date before a test: all of them after colliders came or went, else those
+    /// whose object moved or whose shape changed since the last test.
     /// </summary>
     private void RefreshBounds()
     {
-        var objects = _game.Objects;
-        if (!_boundsStale && _boundsGeometry == objects.GeometryVersion && _boundsStructure == objects.StructureVersion) return;
+        if (_boundsStale)
+        {
+            RebuildBounds();
+            return;
+        }
+        if (_moved.Count == 0) return;
+        var rebuild = false;
+        foreach (var c in _moved)
+        {
+            c.MoveQueued = false;
+            // Shapes the engine does not watch are tested at any point anyway.
+            if (c.PhysicsOwner != this || !c.TracksShape || rebuild) continue;
+            var i = c.PhysicsIndex;
+            c.CachedCircle(out _centers[i], out _radiiSq[i], out _reach[i]);
+            if (!_index.Update(i, _centers[i], _radiiSq[i], _reach[i])) rebuild = true;
+        }
+        _moved.Clear();
+        if (rebuild) RebuildBounds();
+        else _index.Resort();
+    }
+
+    private void RebuildBounds()
+    {
         var n = _colliders.Count;
         if (_centers.Length < n)
         {
@@ -103,16 +154,16 @@ public sealed class PhysicsWorld
             _radiiSq = new float[_centers.Length];
             _reach = new float[_centers.Length];
         }
+        foreach (var c in _moved) c.MoveQueued = false;
+        _moved.Clear();
         for (var i = 0; i < n; i++)
         {
             var c = _colliders[i];
+            c.PhysicsIndex = i;
             if (c.TracksShape) c.CachedCircle(out _centers[i], out _radiiSq[i], out _reach[i]);
             else (_centers[i], _radiiSq[i], _reach[i]) = (Vector2.Zero, float.PositiveInfinity, float.PositiveInfinity);
         }
         _index.Rebuild(new ReadOnlySpan<Vector2>(_centers, 0, n), new ReadOnlySpan<float>(_radiiSq, 0, n), new ReadOnlySpan<float>(_reach, 0, n), sameColliders: !_boundsStale);
-        // Measuring brings world matrices up to date, which moves no version on.
-        _boundsGeometry = objects.GeometryVersion;
-        _boundsStructure = objects.StructureVersion;
         _boundsStale = false;
     }
 

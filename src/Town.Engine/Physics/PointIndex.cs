@@ -16,6 +16,9 @@ internal sealed class PointIndex
     private int _wideCount;
     private float _reach;
     private int[] _found = new int[64];
+    private int[] _entryOf = new int[64];
+    private float _wideFrom;
+    private bool _unsorted;
 
     /// <summary>One collider's circle; <see cref="Index"/> is its place in the physics world's list.</summary>
     private struct Entry
@@ -37,6 +40,7 @@ internal sealed class PointIndex
         if (_byX.Length < n + 1) _byX = new Entry[Math.Max(n + 1, _byX.Length * 2)];
         if (_wide.Length < n) _wide = new int[Math.Max(n, _wide.Length * 2)];
         if (_found.Length < n) _found = new int[Math.Max(n, _found.Length * 2)];
+        if (_entryOf.Length < n) _entryOf = new int[Math.Max(n, _entryOf.Length * 2)];
 
         // Circles much larger than the common size would widen every window: keep them apart.
         double sum = 0;
@@ -47,6 +51,7 @@ internal sealed class PointIndex
             if (float.IsFinite(r)) { sum += r; tracked++; }
         }
         var wideFrom = tracked == 0 ? 0f : (float)(4 * sum / tracked);
+        _wideFrom = wideFrom;
 
         var keep = sameColliders && _count + _wideCount == n;
         var order = _found;
@@ -70,7 +75,7 @@ internal sealed class PointIndex
             var c = centers[i];
             var r2 = radiiSq[i];
             var r = reach[i];
-            if (!(r <= wideFrom) || !float.IsFinite(c.X) || !float.IsFinite(c.Y))
+            if (!Fits(c, r, wideFrom))
             {
                 _wide[_wideCount++] = i;
                 continue;
@@ -78,9 +83,37 @@ internal sealed class PointIndex
             _byX[_count++] = new Entry { X = c.X, Y = c.Y, RadiusSq = r2, Index = i };
             if (r > _reach) _reach = r;
         }
+        _unsorted = true;
+        Resort();
+        new Span<int>(_wide, 0, _wideCount).Sort();
+        for (var k = 0; k < _wideCount; k++) _entryOf[_wide[k]] = -1;
+    }
+
+    private static bool Fits(Vector2 c, float reach, float wideFrom) => reach <= wideFrom && float.IsFinite(c.X) && float.IsFinite(c.Y);
+
+    /// <summary>
+    /// Moves one circle (list place <paramref name="index"/>); false when it would change between the
+    /// ordered and the always-tested ones, which needs a rebuild. <see cref="Resort"/> follows the updates.
+    /// </summary>
+    public bool Update(int index, Vector2 center, float radiusSq, float reach)
+    {
+        var k = _entryOf[index];
+        if (k < 0 || !Fits(center, reach, _wideFrom)) return false;
+        _byX[k] = new Entry { X = center.X, Y = center.Y, RadiusSq = radiusSq, Index = index };
+        // The window only widens between rebuilds, which keeps it wide enough.
+        if (reach > _reach) _reach = reach;
+        _unsorted = true;
+        return true;
+    }
+
+    /// <summary>Puts the ordered circles back in x order after updates (near linear: they moved a little).</summary>
+    public void Resort()
+    {
+        if (!_unsorted) return;
+        _unsorted = false;
         var entries = new Span<Entry>(_byX, 0, _count);
         if (!InsertionSortByX(entries, 4 * _count + 64)) entries.Sort(static (a, b) => a.X.CompareTo(b.X));
-        new Span<int>(_wide, 0, _wideCount).Sort();
+        for (var k = 0; k < _count; k++) _entryOf[_byX[k].Index] = k;
     }
 
     /// <summary>The list places of the colliders whose circle may hold <paramref name="p"/>, in list order.</summary>

@@ -174,26 +174,18 @@ public sealed class RenderSystem
     /// <summary>Builds this frame's draw lists (reused between calls).</summary>
     public FrameDrawList BuildFrame()
     {
-        var switchCurrent = Game.CurrentOrNull != _game;
-        var scope = switchCurrent ? _game.MakeCurrent() : default;
-        try
-        {
-            var view = WorldView;
-            _frame.WorldView = view;
-            _frame.Background = MainCamera?.BackgroundColor ?? new Color(0.2f, 0.3f, 0.4f);
-            _frame.ScreenWidth = _game.Screen.Width;
-            _frame.ScreenHeight = _game.Screen.Height;
-            _frame.Screen.Clear();
-            _order.Begin();
-            AddSprites(view);
-            AddWorldCanvases(view);
-            Emit(_order.Sort());
-            _game.UI.BuildScreenList(_frame.Screen);
-        }
-        finally
-        {
-            if (switchCurrent) scope.Dispose();
-        }
+        // Nothing here creates objects or asks for the current game, so the build does not switch it.
+        var view = WorldView;
+        _frame.WorldView = view;
+        _frame.Background = MainCamera?.BackgroundColor ?? new Color(0.2f, 0.3f, 0.4f);
+        _frame.ScreenWidth = _game.Screen.Width;
+        _frame.ScreenHeight = _game.Screen.Height;
+        _frame.Screen.Clear();
+        _order.Begin();
+        AddSprites(view);
+        AddWorldCanvases(view);
+        Emit(_order.Sort());
+        _game.UI.BuildScreenList(_frame.Screen);
         return _frame;
     }
 

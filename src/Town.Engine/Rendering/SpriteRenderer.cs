@@ -141,7 +141,6 @@ public class SpriteRenderer : Behaviour
     private void TellColliders()
     {
         if (GameObjectOrNull is not { } go) return;
-        go.Game.Objects.GeometryVersion++;
         var comps = go.ComponentList;
         for (var i = 0; i < comps.Count; i++)
             if (comps[i] is Collider2D c) c.SpriteSizeChanged();
