@@ -54,6 +54,39 @@ public sealed class GameSceneGoodsTests
     }
 
     [Fact]
+    public void Level_5_goods_for_a_level_4_player_show_the_error_panel_and_keep_shop_and_exit_shut_until_it_closes()
+    {
+        using var s = TownScene.Start(level: 4, fill: store => store.BaseGoodsMarketLv1 =
+        [
+            new BaseGoods { Kind = new KindGoods { Kind = "VH01", NameGoods = "Xoài", Level = 1 }, Price = 100 },
+            new BaseGoods { Kind = new KindGoods { Kind = "VH05", NameGoods = "Sách", Level = 5 }, Price = 400 },
+        ]);
+        s.Screen.GoToMarket();
+        s.H.Step();
+        s.TapWorld(-60 + 3.5f, 0.6f);
+        Assert.Equal(new Vector3(-90, 0, -20), s.CameraAt);
+
+        s.TapWorld(-90 - 7 + 2 * 4, 1.55f); // "VH05"
+
+        Assert.True(s.Shown("Canvas/PanelError"));
+        Assert.Equal("Không đủ cấp độ để mua, cấp độ cần là: 5", s.H.Text("Canvas/PanelError/Dialog/TitleError"));
+        Assert.False(s.Shown("Canvas/ShopPanels/PanelBuyGoods"));
+        Assert.True(HandleAllButtonGame.IsCanvasOn);
+        s.Click("Canvas/ShopPanels/PanelShoppingBags/BtnCloseMarket");
+        Assert.Equal(new Vector3(-90, 0, -20), s.CameraAt);
+
+        s.Click("Canvas/PanelError/Dialog/BtnClosePanelError");
+        Assert.False(s.Shown("Canvas/PanelError"));
+        Assert.False(HandleAllButtonGame.IsCanvasOn);
+        s.TapWorld(-90 - 7, 1.55f); // "VH01" opens the buy panel again
+        Assert.True(s.Shown("Canvas/ShopPanels/PanelBuyGoods"));
+        s.Click("Canvas/ShopPanels/PanelBuyGoods/btnClosePanel");
+        s.Click("Canvas/ShopPanels/PanelShoppingBags/BtnCloseMarket");
+        Assert.Equal(new Vector3(-60, 0, -20), s.CameraAt);
+        Assert.Empty(s.H.Errors);
+    }
+
+    [Fact]
     public void The_cart_opens_in_a_quarter_and_blocks_quarter_switching_but_not_at_home()
     {
         using var s = WithGoods();

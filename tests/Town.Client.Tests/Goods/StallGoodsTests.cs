@@ -38,6 +38,7 @@ public sealed class StallGoodsTests
         Assert.Null(s.Goods("g-zero"));
         Assert.Null(s.Goods("g-seven"));
         Assert.Equal(3, s.Store.QuartersGameData.ListGoods![2].Goods!.Count); // off-stall lots stay in the store
+        Assert.True(s.Game.Services.App.RunInBackground); // goods keep selling while the window is in the background
         Assert.Empty(s.H.Errors);
     }
 

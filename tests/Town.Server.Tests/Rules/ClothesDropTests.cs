@@ -43,6 +43,21 @@ public sealed class ClothesDropTests : RuleTestBase
     }
 
     [Fact]
+    public async Task A_piece_dropped_for_one_player_cannot_be_picked_up_by_another()
+    {
+        var (h, pos) = await HarvestedAsync("lan", female: true);
+        await using var _ = h;
+        var s = h.Session;
+        var code = (await s.AskAsync(HasClother(s.Player, "KP1", pos))).GetProperty("data").GetProperty("IDC").GetString()!;
+        await using var other = await PlayerAsync("mai");
+        Assert.Equal("UpdateInfoUser", Kind(await other.AskAsync(Name(other.Player, Hex("mai"), true))));
+
+        Assert.Equal("UserGetClotherErr", Kind(await other.AskAsync(GetClother(other.Player, code))));
+        Assert.Equal(0L, Server.Scalar("SELECT COUNT(*) FROM wardrobe WHERE player_id = $id", ("$id", other.Player.Id)));
+        Assert.Equal("UserGetClother", Kind(await s.AskAsync(GetClother(s.Player, code))));
+    }
+
+    [Fact]
     public async Task A_drop_is_not_picked_up_into_a_full_inventory_nor_after_its_time()
     {
         var (h, pos) = await HarvestedAsync("full", female: true);
