@@ -33,7 +33,7 @@ public sealed class CycleEndToEndTests : IAsyncLifetime
         var h = client.Harness;
         var id = client.PlayerId;
         var startGold = Gold(id);
-        Assert.Equal(startGold.ToString("#,##0", CultureInfo.InvariantCulture), client.PanelText("Gold/Amount"));
+        Assert.Equal(startGold.ToString("#,##0", CultureInfo.InvariantCulture), client.PanelText("PanelMoney/Gold/Amount"));
 
         // Into the market street, then through the hall's door into the shop.
         CycleSteps.EnterShop(h);
@@ -51,7 +51,7 @@ public sealed class CycleEndToEndTests : IAsyncLifetime
         h.Click("Canvas/ShopPanels/PanelBuyGoods/btnBuy");
         client.AwaitReply("UserBuyGoods", seen);
         var afterPurchase = startGold - (long)price * 2;
-        client.RunUntil(() => client.PanelText("Gold/Amount") == Money(afterPurchase), "the gold after the purchase");
+        client.RunUntil(() => client.PanelText("PanelMoney/Gold/Amount") == Money(afterPurchase), "the gold after the purchase");
         Assert.False(h.Find("Canvas/ShopPanels/PanelBuyGoods").ActiveInHierarchy);
         Assert.Equal("2/12", h.Text("Canvas/ShopPanels/PanelShoppingBags/TxtCountMaxStorage"));
         Assert.Equal(2, client.Store.CartItems!.Count);
@@ -104,7 +104,7 @@ public sealed class CycleEndToEndTests : IAsyncLifetime
         h.TapWorld(WorldOf(goods));
         client.AwaitReply("UserHarvestGoods", seen);
         var afterHarvest = afterPurchase + (long)lot.Income;
-        client.RunUntil(() => client.PanelText("Gold/Amount") == Money(afterHarvest), "the gold after the harvest");
+        client.RunUntil(() => client.PanelText("PanelMoney/Gold/Amount") == Money(afterHarvest), "the gold after the harvest");
         Assert.Equal(afterHarvest, Gold(id));
         var experience = Convert.ToDouble(_server.Scalar("SELECT experience FROM players WHERE id = $p", ("$p", id)), CultureInfo.InvariantCulture);
         Assert.Equal(lot.Kind!.Experience, experience);

@@ -45,7 +45,7 @@ public sealed class CycleRefusalsAgainstServerTests(ServerForClass fixture) : IC
         seen = client.Replies.Count;
         CycleSteps.Buy(h, "VH01", 1);
         client.AwaitReply("UserBuyGoods", seen);
-        client.RunUntil(() => client.PanelText("Gold/Amount") == "50", "the gold after one mango");
+        client.RunUntil(() => client.PanelText("PanelMoney/Gold/Amount") == "50", "the gold after one mango");
         Assert.Equal(50, CycleSteps.Gold(_server, client.PlayerId));
         Assert.Empty(h.Errors);
     }
@@ -146,7 +146,7 @@ public sealed class CycleRefusalsAgainstServerTests(ServerForClass fixture) : IC
         Assert.Equal(otherBefore, Snapshot(other.Id));
         Assert.Equal(cart, client.Store.CartItems!.Select(c => c.IdGenerate));
         client.Harness.Step(2);
-        Assert.Equal(CycleSteps.Money(CycleSteps.Gold(_server, client.PlayerId)), client.PanelText("Gold/Amount"));
+        Assert.Equal(CycleSteps.Money(CycleSteps.Gold(_server, client.PlayerId)), client.PanelText("PanelMoney/Gold/Amount"));
     }
 
     [Fact]
@@ -191,7 +191,7 @@ public sealed class CycleRefusalsAgainstServerTests(ServerForClass fixture) : IC
         var ledger = _server.Scalar("SELECT group_concat(reason || '=' || delta, ';') FROM (SELECT * FROM gold_ledger WHERE player_id = $p ORDER BY seq)", ("$p", id));
         Assert.Equal(FormattableString.Invariant($"start={start};buy 2 VH01={-2 * mango.Price};harvest VH01 KP1/1={mango.Income};harvest VH01 KP1/2={mango.Income}"), ledger);
         CycleSteps.SendAndSettle(client, HandleSendDataWS.SendUpdateYellowGold);
-        client.RunUntil(() => client.PanelText("Gold/Amount") == CycleSteps.Money(expected), "the panel's gold");
+        client.RunUntil(() => client.PanelText("PanelMoney/Gold/Amount") == CycleSteps.Money(expected), "the panel's gold");
     }
 
     // Two mangoes bought; the first placed on KP1's first stall. Returns the one left in the cart and the placed lot.

@@ -30,16 +30,22 @@ public sealed class GameSceneGoodsTests
     }
 
     [Fact]
-    public void A_tap_on_the_hall_door_enters_the_shop_and_its_exit_leads_back_to_the_market_street()
+    public void A_tap_on_the_hall_door_enters_the_shop_without_the_top_bar_and_its_exit_leads_back_to_the_market_street()
     {
+        const string TopBar = "Canvas/PlayerInfoPanel";
+        const string GoHome = "Canvas/BtnGoHomeMarket";
         using var s = WithGoods();
         s.Screen.GoToMarket();
         s.H.Step();
+        Assert.True(s.Shown(TopBar));
+        Assert.True(s.Shown(GoHome));
 
         s.TapWorld(-60 + 3.5f, 0.6f);
 
         Assert.Equal(new Vector3(-90, 0, -20), s.CameraAt);
         Assert.True(s.Shown("MarketShop"));
+        Assert.False(s.Shown(TopBar));
+        Assert.False(s.Shown(GoHome));
         Assert.True(s.Shown("Canvas/ShopPanels/PanelShoppingBags"));
         Assert.Equal("1/12", s.H.Text("Canvas/ShopPanels/PanelShoppingBags/TxtCountMaxStorage"));
 
@@ -50,6 +56,8 @@ public sealed class GameSceneGoodsTests
         s.Click("Canvas/ShopPanels/PanelShoppingBags/BtnCloseMarket");
         Assert.Equal(new Vector3(-60, 0, -20), s.CameraAt);
         Assert.False(s.Shown("MarketShop"));
+        Assert.True(s.Shown(TopBar));
+        Assert.True(s.Shown(GoHome));
         Assert.Empty(s.H.Errors);
     }
 

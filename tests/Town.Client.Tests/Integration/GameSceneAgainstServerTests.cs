@@ -24,9 +24,9 @@ public sealed class GameSceneAgainstServerTests(ServerForClass fixture) : IClass
         Assert.Equal("Ngọc Ánh", client.PanelText("NameUser"));
         Assert.Equal(client.PlayerId, client.PanelText("IdUser"));
         Assert.Equal("1", client.PanelText("LevelBadge/Level"));
-        Assert.Equal(user.Gold.ToString("#,##0", CultureInfo.InvariantCulture), client.PanelText("Gold/Amount"));
-        Assert.Contains(",", client.PanelText("Gold/Amount"));
-        Assert.Equal(user.RedDolla.ToString(CultureInfo.InvariantCulture), client.PanelText("RedMoney/Amount"));
+        Assert.Equal(user.Gold.ToString("#,##0", CultureInfo.InvariantCulture), client.PanelText("PanelMoney/Gold/Amount"));
+        Assert.Contains(",", client.PanelText("PanelMoney/Gold/Amount"));
+        Assert.Equal(user.RedDolla.ToString(CultureInfo.InvariantCulture), client.PanelText("PanelMoney/RedMoney/Amount"));
         Assert.Equal((float)(user.Experience / user.NextExperience) * 100, client.ExperienceBar);
         Assert.Equal("UI/PlayerInfo/AvatarFemale", client.Harness.Find("Canvas/PlayerInfoPanel/Avatar").GetComponent<Image>()!.Sprite!.Path);
         Assert.NotNull(client.Harness.Find("HomeStreet/Background").GetComponent<SpriteRenderer>()!.Sprite);
@@ -55,7 +55,7 @@ public sealed class GameSceneAgainstServerTests(ServerForClass fixture) : IClass
         client.Do(HandleSendDataWS.SendUpdateLevel);
         client.AwaitReply("UpdateGold", seen);
         var levelReply = client.AwaitReply("UpdateLevel", seen);
-        client.RunUntil(() => client.PanelText("LevelBadge/Level") == "15" && client.PanelText("Gold/Amount") == "1,234,567", "the panel updated");
+        client.RunUntil(() => client.PanelText("LevelBadge/Level") == "15" && client.PanelText("PanelMoney/Gold/Amount") == "1,234,567", "the panel updated");
 
         Assert.Equal(1_234_567, client.Store.UserInfo!.Gold);
         Assert.Equal(15, client.Store.UserInfo.Level);
@@ -78,7 +78,7 @@ public sealed class GameSceneAgainstServerTests(ServerForClass fixture) : IClass
         seen = client.Replies.Count;
         client.Do(HandleSendDataWS.SendUpdateYellowGold);
         client.AwaitReply("UpdateGold", seen);
-        client.RunUntil(() => client.PanelText("Gold/Amount") == "2,147,483,647", "the gold at the ceiling");
+        client.RunUntil(() => client.PanelText("PanelMoney/Gold/Amount") == "2,147,483,647", "the gold at the ceiling");
         Assert.Equal(int.MaxValue, client.Store.UserInfo.Gold);
         Assert.Empty(client.Harness.Errors);
     }

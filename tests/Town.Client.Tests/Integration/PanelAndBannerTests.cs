@@ -48,8 +48,8 @@ public sealed class PanelAndBannerTests : IDisposable
         Assert.Equal("Việt Hà", Panel("NameUser"));
         Assert.Equal("P-1042", Panel("IdUser"));
         Assert.Equal("14", Panel("LevelBadge/Level"));
-        Assert.Equal("1,500,000", Panel("Gold/Amount"));
-        Assert.Equal("12000", Panel("RedMoney/Amount"));
+        Assert.Equal("1,500,000", Panel("PanelMoney/Gold/Amount"));
+        Assert.Equal("12000", Panel("PanelMoney/RedMoney/Amount"));
         Assert.Equal(25f, Bar);
         Assert.Equal("UI/PlayerInfo/AvatarMale", _h.Find("Canvas/PlayerInfoPanel/Avatar").GetComponent<Image>()!.Sprite!.Path);
         Assert.Empty(_h.Errors);
@@ -64,7 +64,7 @@ public sealed class PanelAndBannerTests : IDisposable
     {
         Arrives("UpdateGold", $"{{\"kind\":\"UpdateGold\",\"gold\":\"{gold}\"}}");
 
-        Assert.Equal(shown, Panel("Gold/Amount"));
+        Assert.Equal(shown, Panel("PanelMoney/Gold/Amount"));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Town.Client.Character;
 using Town.Client.Shell;
 using Town.Engine;
 
@@ -136,5 +137,26 @@ public class PanelTests
         Assert.Equal(ToastColor.Blue, Toast.Shown()?.Color);
         t.H.RunSeconds(3.1);
         Assert.Null(Toast.Shown());
+    }
+
+    [Fact]
+    public void The_money_button_hides_the_gold_and_diamonds_and_shows_them_again_with_what_changed_meanwhile()
+    {
+        const string Panel = "Canvas/PlayerInfoPanel/";
+        using var t = TownScene.Start();
+        Assert.True(t.Shown(Panel + "PanelMoney"));
+
+        t.Click(Panel + "BtnStartShowHideMoney");
+        Assert.False(t.Shown(Panel + "PanelMoney"));
+        Assert.True(t.Shown(Panel + "BtnStartShowHideMoney"));
+        Assert.True(t.Shown(Panel + "NameUser"));
+        HandleUserInfo.Instance!.UpdateGold("70000");
+        t.H.Step();
+
+        t.Click(Panel + "BtnStartShowHideMoney");
+        Assert.True(t.Shown(Panel + "PanelMoney/Gold"));
+        Assert.True(t.Shown(Panel + "PanelMoney/RedMoney"));
+        Assert.Equal("70,000", t.H.Text(Panel + "PanelMoney/Gold/Amount"));
+        Assert.Empty(t.H.Log.Errors);
     }
 }

@@ -14,7 +14,7 @@ public sealed class PlotAgainstServerTests(ServerForClass fixture) : IClassFixtu
     private const string Buttons = "Canvas/PanelKhuPhobtn/panelBtnKp/";
     private const string Panel = "Canvas/panelOpen";
     private const string Confirm = "Canvas/panelOpen/Dialog/BtnClickOpenPlan";
-    private const string Gold = "Canvas/PlayerInfoPanel/Gold/Amount";
+    private const string Gold = "Canvas/PlayerInfoPanel/PanelMoney/Gold/Amount";
 
     private readonly ServerFixture _server = fixture.Server;
 
