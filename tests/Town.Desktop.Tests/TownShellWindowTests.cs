@@ -16,6 +16,7 @@ public sealed class TownShellWindowTests : IClassFixture<XDisplayFixture>
     private static readonly (int X, int Y) ArrowIntoTown = (1472, 328);   // world (-21.6, 0.9) seen from (-30, 0)
     private static readonly (int X, int Y) MarketButton = (1244, 719);    // first button of the menu bar, bottom right
     private static readonly (int X, int Y) GoHomeButton = (166, 733);     // bottom left, shown in the market street
+    private static readonly (int X, int Y) MoneyButton = (558, 202);      // beside the diamonds under the player panel
 
     private readonly XDisplayFixture _x;
 
@@ -61,7 +62,15 @@ public sealed class TownShellWindowTests : IClassFixture<XDisplayFixture>
         market.Save("market");
 
         window.Click(GoHomeButton.X, GoHomeButton.Y);
-        WaitFor(geometry, Marks.IsHome, "home again");
+        var again = WaitFor(geometry, Marks.IsHome, "home again");
+
+        // The button beside the money hides the gold and diamond boxes, and a second click brings them back.
+        var money = Marks.MoneyBoxes(again);
+        Assert.True(money > 6000, "no money boxes under the player panel: " + money);
+        window.Click(MoneyButton.X, MoneyButton.Y);
+        WaitFor(geometry, s => Marks.MoneyBoxes(s) < money / 4, "the money hidden").Save("home-money-hidden");
+        window.Click(MoneyButton.X, MoneyButton.Y);
+        WaitFor(geometry, s => Marks.MoneyBoxes(s) > money * 3 / 4, "the money shown again");
 
         WindowCloser.RequestClose(_x.Display, window.Id);
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), app.Output);
@@ -130,6 +139,9 @@ public sealed class TownShellWindowTests : IClassFixture<XDisplayFixture>
 
         // The orange front of the market hall.
         public static int Hall(ScreenImage s) => s.Count(870, 230, 430, 140, c => R(c) > 200 && G(c) is > 100 and < 160 && B(c) < 120);
+
+        // The dark faces of the gold and diamond boxes under the player panel, top left.
+        public static int MoneyBoxes(ScreenImage s) => s.Count(32, 172, 476, 60, c => R(c) < 110 && G(c) < 90 && B(c) < 100);
 
         public static bool IsHome(ScreenImage s) => Sign(s) > 3000 && Stalls(s) < 1000 && Hall(s) < 5000;
 
