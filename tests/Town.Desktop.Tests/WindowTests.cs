@@ -88,6 +88,34 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), app.Output);
     }
 
+    [WindowFact]
+    public void Losing_focus_keeps_the_game_running_and_minimising_pauses_it_until_restored()
+    {
+        using var home = new TempHome();
+        using var app = DesktopProcess.Start(_x.Display, home.Path, FreePorts.Args(home.DataDir));
+        var window = XWindow.Find(_x.Display, "Town", StartTimeout, () => !app.HasExited);
+        Assert.True(window is not null, "no window titled Town appeared:\n" + app.Output);
+        Assert.NotNull(app.WaitForLine(DesktopMarkers.LoginScreenShown, StartTimeout));
+
+        // Without the keyboard focus the game still runs: a click on its button loads the player.
+        WindowManagerActions.TakeFocusAway(_x.Display);
+        var (bx, by) = LoginScreenLayout.LoginButton(window.Geometry());
+        window.Click(bx, by);
+        Assert.True(app.WaitForLine(DesktopMarkers.LoadingFinished, StartTimeout) is not null, "the unfocused game did not load:\n" + app.Output);
+        Assert.DoesNotContain(app.Lines, l => l.Contains("paused"));
+
+        WindowManagerActions.Minimise(_x.Display, window.Id);
+        Assert.True(app.WaitForLine("Minimised: game paused", TimeSpan.FromSeconds(20)) is not null, "minimising did not pause:\n" + app.Output);
+        Assert.DoesNotContain(app.Lines, l => l.Contains("resumed"));
+        WindowManagerActions.Restore(_x.Display, window.Id);
+        Assert.True(app.WaitForLine("Restored: game resumed", TimeSpan.FromSeconds(20)) is not null, "restoring did not resume:\n" + app.Output);
+        Assert.Single(app.Lines, l => l.Contains("Minimised: game paused"));
+
+        WindowCloser.RequestClose(_x.Display, window.Id);
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), app.Output);
+        Assert.Equal(0, app.ExitCode);
+    }
+
     /// <summary>The whole window shows the scene (no empty band) and the button sits at its scaled place.</summary>
     private static void AssertFilledWithLoginScreen(XWindow window, string name)
     {

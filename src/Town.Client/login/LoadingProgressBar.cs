@@ -3,17 +3,17 @@ using Town.Engine;
 namespace Town.Client.Login;
 
 /// <summary>
-/// The progress slider "ProgressLoadData" (0 to 100): its "Fill" picture is filled to the value and its
-/// optional "Label" text shows it.
+/// The progress slider "ProgressLoadData" (0 to 100): the slider shows the value with its fill, and its
+/// optional "Label" text says it in per cent.
 /// </summary>
 internal sealed class LoadingProgressBar
 {
-    private readonly Image? _fill;
+    private readonly Slider? _slider;
     private readonly Text? _label;
 
     public LoadingProgressBar(GameObject slider)
     {
-        _fill = slider.Transform.FindDeep("Fill")?.GameObject.GetComponent<Image>();
+        _slider = slider.GetComponent<Slider>();
         _label = slider.Transform.FindDeep("Label")?.GameObject.GetComponent<Text>();
         Set(0);
     }
@@ -23,7 +23,7 @@ internal sealed class LoadingProgressBar
     public void Set(int value)
     {
         Value = Math.Clamp(value, 0, 100);
-        if (_fill != null) _fill.FillAmount = Value / 100f;
+        if (_slider != null) _slider.Value = Value;
         if (_label != null) _label.Value = Value + "%";
     }
 }

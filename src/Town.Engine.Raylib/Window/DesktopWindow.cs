@@ -34,7 +34,9 @@ public sealed class DesktopWindow : IDisposable
             return false;
         }
         RL.SetTraceLogLevel(TraceLogLevel.Error);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // Left to itself raylib stops inside WindowShouldClose while the window is minimised and only
+        // returns once it is restored, so the host would never see the minimised state to pause the game.
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady())
         {

@@ -47,6 +47,9 @@ internal sealed class LoginScene : IDisposable
 
     public string? DialogButtonSprite => Harness.Find("Canvas/PanelFailure/Dialog/BtnOk").GetComponent<Image>()?.Sprite?.Path;
 
+    public Slider ProgressSlider => Harness.Find("Canvas/LoadingToMainGame/ProgressLoadData").GetComponent<Slider>()!;
+
+    /// <summary>Each new value of the progress slider seen while running, from the first frame.</summary>
     public List<int> ProgressSeen { get; } = new();
 
     /// <summary>Taps the login button where it is on screen.</summary>
@@ -58,7 +61,8 @@ internal sealed class LoginScene : IDisposable
         for (var i = 0; i < 5_000_000; i++)
         {
             Harness.Step();
-            if (ProgressSeen.Count == 0 || ProgressSeen[^1] != Screen.ProgressValue) ProgressSeen.Add(Screen.ProgressValue);
+            var value = (int)ProgressSlider.Value;
+            if (ProgressSeen.Count == 0 || ProgressSeen[^1] != value) ProgressSeen.Add(value);
             if (condition()) return;
             Thread.Yield();
         }

@@ -1,4 +1,5 @@
 using Town.Client.Login;
+using Town.Engine;
 using Town.Testing.Fixtures;
 using Town.Testing.Server;
 using static Town.Testing.Fixtures.LoadingReplies;
@@ -32,6 +33,36 @@ public sealed class LoginSceneTests : IAsyncLifetime
         Assert.Equal(scene.Harness.App.Version + "-Beta-Testing", scene.Harness.Text("Canvas/Version"));
         Assert.Equal("0.1.0-Beta-Testing", scene.Harness.Text("Canvas/Version"));
     }
+
+    [Theory]
+    [InlineData(0, 0f, "0%")]
+    [InlineData(25, 0.25f, "25%")]
+    [InlineData(80, 0.8f, "80%")]
+    [InlineData(100, 1f, "100%")]
+    [InlineData(130, 1f, "100%")]
+    [InlineData(-5, 0f, "0%")]
+    public void The_progress_slider_uncovers_its_fill_to_the_value(int value, float fraction, string label)
+    {
+        using var scene = Scripted();
+        scene.Screen.HideLoginShowProgressBar();
+        scene.Screen.ChangValueProgressBarLoadData(value);
+        scene.Harness.Step();
+
+        const string bar = "Canvas/LoadingToMainGame/ProgressLoadData";
+        Assert.Equal(fraction * 100, scene.ProgressSlider.Value);
+        Assert.False(scene.ProgressSlider.Interactable);
+        Assert.Equal(label, scene.Harness.Text(bar + "/Label"));
+        var track = Rect(scene, bar);
+        var area = Rect(scene, bar + "/FillArea");
+        Assert.Equal(track.X, area.X, 2);
+        Assert.Equal(track.Width * fraction, area.Width, 2);
+        // The fill picture keeps the track's whole length and is cut to the area, never squeezed into it.
+        Assert.Equal(track.Width, Rect(scene, bar + "/FillArea/Fill").Width, 2);
+        var fill = scene.Harness.Draw().Screen.Where(i => i.Source.GameObject.Name == "Fill" && i.Source.GameObject.Transform.Parent?.Name == "FillArea").ToList();
+        Assert.Equal(area.Width, Assert.Single(fill).Clip!.Value.Width, 2);
+    }
+
+    private static RectF Rect(LoginScene scene, string path) => ((RectTransform)scene.Harness.Find(path).Transform).WorldRect;
 
     [Fact]
     public async Task A_tap_signs_in_and_loads_from_the_real_server_with_progress_25_50_80_100()
