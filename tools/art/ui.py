@@ -127,6 +127,8 @@ def build():
         body += circle(x, 158, 9, P["gold"]) + circle(x, 302, 9, P["gold"])
     body += lantern(110, 300 - 250, 70, glow=True) + lantern(990, 300 - 250, 70, glow=True)
     write("Login/Logo", w, h, body, defs)
+    # A soft dark plate under the light lines of text that sit over the busy street.
+    write("Login/TextPlate", 480, 56, rect(0, 0, 480, 56, "#2a1d24", rx=28, extra=' opacity="0.55"'))
 
     # Dialog and panel frames: plain rounded rectangles, friendly to nine-slicing (borders of 48 units).
     panel("UI/Panel/Dialog", 800, 480, P["paper"], P["wood"], r=40, bw=10, inner="#e4c9a2")
