@@ -24,6 +24,7 @@ public sealed class LoginWindowTests : IClassFixture<XDisplayFixture>
         var (bx, by) = LoginScreenLayout.LoginButton(geometry);
         window.Click(bx, by);
         Assert.True(app.WaitForLine(DesktopMarkers.LoadingFinished, StartTimeout) is not null, "loading did not reach its end:\n" + app.Output);
+        Assert.Contains(app.Lines, l => l.Contains("Login of account Tester:"));
         // The title screen gives way to the game: the button's place is no longer its blue, and most of the picture changes.
         var (loaded, notLoaded) = window.CaptureUntil(l =>
         {

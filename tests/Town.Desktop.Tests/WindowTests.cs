@@ -102,6 +102,8 @@ public sealed class WindowTests : IClassFixture<XDisplayFixture>
         var (bx, by) = LoginScreenLayout.LoginButton(window.Geometry());
         window.Click(bx, by);
         Assert.True(app.WaitForLine(DesktopMarkers.LoadingFinished, StartTimeout) is not null, "the unfocused game did not load:\n" + app.Output);
+        // Without --account the local account is the operating-system user's.
+        Assert.Contains(app.Lines, l => l.Contains($"Login of account {Environment.UserName}:"));
         Assert.DoesNotContain(app.Lines, l => l.Contains("paused"));
 
         WindowManagerActions.Minimise(_x.Display, window.Id);

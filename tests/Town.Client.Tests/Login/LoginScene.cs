@@ -6,6 +6,7 @@ using Town.Client.Platform;
 using Town.Client.Tests.Net.Support;
 using Town.Engine;
 using Town.Testing;
+using Town.Testing.Server;
 
 namespace Town.Client.Tests.Login;
 
@@ -25,6 +26,7 @@ internal sealed class LoginScene : IDisposable
         game.Instances.Register<IHttpClient>(_https);
         game.Instances.Register<ISignInService>(new SignInService(signInToken));
         game.Instances.Register<ISocketConnector>(Sockets);
+        game.Instances.Register(Logs.CreateFactory());
         if (!game.Scenes.LoadScene("login")) throw new InvalidOperationException("no login scene");
         Harness.Step();
         if (loginTimeout is { } t) LoginFacebook.Instance!.LoginTimeout = t;
@@ -34,6 +36,8 @@ internal sealed class LoginScene : IDisposable
     public GameHarness Harness { get; }
 
     public RecordingSockets Sockets { get; } = new();
+
+    public CapturedLogs Logs { get; } = new();
 
     public LoginAndRegister Screen => LoginAndRegister.Instance!;
 

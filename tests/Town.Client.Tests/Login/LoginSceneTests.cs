@@ -95,6 +95,32 @@ public sealed class LoginSceneTests : IAsyncLifetime
 
         Assert.False(scene.DialogShown);
         Assert.Empty(_scripted.Requests);
+        Assert.Contains(scene.Logs.Lines, l => l.EndsWith(": User cancelled login", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<int, string> ButtonKinds => new()
+    {
+        { TypeButtonLoginPanel.FAILURE, "Button/button_red" },
+        { TypeButtonLoginPanel.SUCCESS, "Button/button_blue" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ButtonKinds))]
+    public void The_dialog_shows_its_text_with_the_button_of_its_kind_and_another_kind_keeps_the_button(int type, string sprite)
+    {
+        using var scene = Scripted();
+
+        scene.Screen.ShowDialogServerFailure("Xin chào", type);
+        Assert.True(scene.DialogShown);
+        Assert.Equal(("Xin chào", sprite), (scene.DialogText, scene.DialogButtonSprite));
+
+        scene.Screen.ShowDialogServerFailure("Lần nữa", 7);
+        Assert.Equal(("Lần nữa", sprite), (scene.DialogText, scene.DialogButtonSprite));
+
+        // Shown again without a text, it keeps the one it has.
+        scene.Screen.HideDialogFailure();
+        scene.Screen.ShowDialogServerFailure();
+        Assert.Equal(("Lần nữa", sprite), (scene.DialogText, scene.DialogButtonSprite));
     }
 
     [Fact]
