@@ -323,7 +323,7 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>The render system's slot of the renderer when there is exactly one (the common case, told without a search).</summary>
     internal int SoleRenderSlot = -1;
 
-    internal RenderSystem? RenderOwner;
+    internal SpriteTable? RenderOwner;
 
     private void RenderersMoved()
     {

@@ -7,7 +7,7 @@ public class SpriteRenderer : Behaviour
 {
     /// <summary>The place of this renderer's proxy in the render system while it is live, else -1.</summary>
     [NotCopied] internal int RenderSlot = -1;
-    [NotCopied] internal RenderSystem? RenderOwner;
+    [NotCopied] internal SpriteTable? RenderOwner;
 
     // The drawn rectangle with the flips applied, kept until a property it depends on changes.
     [NotCopied] private bool _quadValid;
