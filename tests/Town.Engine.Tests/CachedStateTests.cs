@@ -256,7 +256,11 @@ public class CachedStateTests
                 hereAfter = fartherAfter = true;
                 break;
             case "offset":
+                Assert.True(box.OverlapPoint(new Vector2(0.2f, 0)));
                 box.Offset = new Vector2(5, 0);
+                // The collider's own test keeps a circle too: it moves with the offset.
+                Assert.True(box.OverlapPoint(new Vector2(5.2f, 0)));
+                Assert.False(box.OverlapPoint(new Vector2(0.2f, 0)));
                 thereAfter = true;
                 break;
             case "disable":
