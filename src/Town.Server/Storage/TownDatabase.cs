@@ -4,7 +4,8 @@ namespace Town.Server.Storage;
 
 /// <summary>
 /// The server's SQLite file. Reads run concurrently (WAL); writes go one at a time through an
-/// in-process gate, so concurrent players queue here instead of spinning on SQLite's busy lock.
+/// in-process gate, so concurrent players queue here instead of spinning on SQLite's busy lock, and
+/// the log is checkpointed beside them (<see cref="WalCheckpointer"/>).
 /// </summary>
 internal sealed class TownDatabase : IDisposable
 {
@@ -13,6 +14,7 @@ internal sealed class TownDatabase : IDisposable
     private readonly SemaphoreSlim _writeGate = new(1, 1);
     private SqliteConnection? _writer;
     private StatementCache? _writerStatements;
+    private WalCheckpointer? _checkpointer;
     private int _disposed;
 
     public TownDatabase(string dataDirectory)
@@ -27,6 +29,9 @@ internal sealed class TownDatabase : IDisposable
     }
 
     public string Path { get; }
+
+    /// <summary>Checkpoints of the write-ahead log made beside the writer so far.</summary>
+    public int Checkpoints => _checkpointer?.Checkpoints ?? 0;
 
     public void CreateSchema()
     {
@@ -55,8 +60,15 @@ internal sealed class TownDatabase : IDisposable
             var connection = _writer ??= OpenWriter();
             using var tx = connection.BeginTransaction(deferred: false);
             var result = work(connection, tx);
-            if (commit(result)) tx.Commit();
-            else tx.Rollback();
+            if (commit(result))
+            {
+                tx.Commit();
+                _checkpointer!.Committed();
+            }
+            else
+            {
+                tx.Rollback();
+            }
             return result;
         }
         finally
@@ -78,7 +90,14 @@ internal sealed class TownDatabase : IDisposable
     private SqliteConnection OpenWriter()
     {
         var connection = Open();
+        using (var manual = connection.CreateCommand())
+        {
+            // The checkpointer's thread copies the log back, not the commit that happens to fill it.
+            manual.CommandText = "PRAGMA wal_autocheckpoint=0;";
+            manual.ExecuteNonQuery();
+        }
         _writerStatements = StatementCache.Attach(connection);
+        _checkpointer = new WalCheckpointer(Open);
         return connection;
     }
 
@@ -96,6 +115,8 @@ internal sealed class TownDatabase : IDisposable
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         _writeGate.Wait();
+        _checkpointer?.Dispose();
+        _checkpointer = null;
         _writerStatements?.Dispose();
         _writerStatements = null;
         _writer?.Dispose();

@@ -56,6 +56,25 @@ public sealed class WriterStatementTests : IDisposable
     }
 
     [Fact]
+    public async Task The_log_is_checkpointed_beside_the_writer_and_every_commit_survives_a_reopen()
+    {
+        var commits = 3 * WalCheckpointer.CommitsPerCheckpoint;
+        for (var i = 0; i < commits; i++) await _db.WriteAsync((c, tx) => { Add(c, tx, "w" + i); return 0; });
+
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (_db.Checkpoints == 0 && DateTime.UtcNow < deadline) await Task.Delay(10);
+        Assert.True(_db.Checkpoints > 0, "no checkpoint was made");
+        await _db.WriteAsync((c, tx) => { Add(c, tx, "last"); return 0; });
+
+        _db.Dispose();
+        using var reopened = new TownDatabase(_dir);
+        reopened.CreateSchema();
+        var ids = reopened.Read((c, tx) => CartRows.Load(c, tx, "p1").Select(r => r.Id).ToList());
+        Assert.Equal(commits + 1, ids.Count);
+        Assert.Equal("last", ids[^1]);
+    }
+
+    [Fact]
     public async Task Commands_queued_from_many_threads_all_land_once()
     {
         await Task.WhenAll(Enumerable.Range(0, 200).Select(i => Task.Run(() => _db.WriteAsync((c, tx) =>

@@ -26,9 +26,13 @@ internal sealed class AddGoodsToQuarterCommand : IGameCommand
         var kindCode = CartRows.KindOf(context.Db, context.Tx, player.Id, itemId);
         var goods = kindCode is null ? null : context.Rules.Balance.GoodsOf(kindCode);
         if (goods is null) return CommandResult.Err(command, "not in the cart");
-        var barriers = BarrierRows.Load(context.Db, context.Tx, player.Id);
-        if (!Quarters.IsReachable(number, barriers) || !Quarters.IsOpen(number, position, barriers))
-            return CommandResult.Err(command, "stall not open");
+        // Every stall of KP1 is open and KP1 is always reachable: its placements need not read the barriers.
+        if (number != 1)
+        {
+            var barriers = BarrierRows.Load(context.Db, context.Tx, player.Id);
+            if (!Quarters.IsReachable(number, barriers) || !Quarters.IsOpen(number, position, barriers))
+                return CommandResult.Err(command, "stall not open");
+        }
         if (StallRows.IsTaken(context.Db, context.Tx, player.Id, quarter!, position)) return CommandResult.Err(command, "stall taken");
 
         if (!CartRows.Delete(context.Db, context.Tx, player.Id, itemId)) return CommandResult.Err(command, "not in the cart");
