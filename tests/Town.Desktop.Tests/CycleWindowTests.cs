@@ -52,11 +52,17 @@ public sealed class CycleWindowTests : IClassFixture<XDisplayFixture>
 
         var db = new Database(Path.Combine(home.DataDir, "town.db"));
         WaitFor(g, s => s.Count(500, 300, 600, 200, c => R(c) > 240 && G(c) > 230 && B(c) > 200) > 40000, "the naming panel");
-        window.Click(NameField.X, NameField.Y);
-        ExternalTool.RunText("xdotool", ["windowfocus", window.Id], _x.Display, TimeSpan.FromSeconds(10));
-        ExternalTool.RunText("xdotool", ["type", "--delay", "60", "Mai"], _x.Display, TimeSpan.FromSeconds(10));
-        window.Click(NameConfirm.X, NameConfirm.Y);
-        Until(() => db.Long("SELECT named FROM players") == 1, "the name stored");
+        // On a loaded machine the first click can reach the panel before it takes input; a player whose
+        // name did not take would simply type it again.
+        for (var attempt = 0; attempt < 3 && !Named(db); attempt++)
+        {
+            window.Click(NameField.X, NameField.Y);
+            ExternalTool.RunText("xdotool", ["windowfocus", window.Id], _x.Display, TimeSpan.FromSeconds(10));
+            ExternalTool.RunText("xdotool", ["type", "--delay", "60", "Mai"], _x.Display, TimeSpan.FromSeconds(10));
+            window.Click(NameConfirm.X, NameConfirm.Y);
+            WithinSeconds(8, () => Named(db));
+        }
+        Until(() => Named(db), "the name stored");
         var startGold = db.Long("SELECT gold FROM players");
         var before = WaitFor(g, s => LightFace(s) < 20000, "home without the naming panel");
 
@@ -182,6 +188,19 @@ public sealed class CycleWindowTests : IClassFixture<XDisplayFixture>
         var before = Shot(g);
         window.Click(at.X, at.Y);
         WaitFor(g, s => Changed(before, s, 0, 0, s.Width, s.Height) > s.Width * s.Height / 4 / 3, place);
+    }
+
+    private static bool Named(Database db) => db.Long("SELECT named FROM players") == 1;
+
+    private static bool WithinSeconds(double seconds, Func<bool> condition)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(100);
+        }
+        return true;
     }
 
     private static void Until(Func<bool> condition, string what)

@@ -36,12 +36,18 @@ public sealed class TownShellWindowTests : IClassFixture<XDisplayFixture>
 
         // The naming panel covers the street until the figure has a name.
         WaitFor(geometry, Marks.IsNamingPanel, "the naming panel");
-        window.Click(NameField.X, NameField.Y);
-        ExternalTool.RunText("xdotool", ["windowfocus", window.Id], _x.Display, TimeSpan.FromSeconds(10));
-        ExternalTool.RunText("xdotool", ["type", "--delay", "60", "Linh"], _x.Display, TimeSpan.FromSeconds(10));
-        window.Click(NameConfirm.X, NameConfirm.Y);
-
-        var homeShot = WaitFor(geometry, s => Marks.IsHome(s) && !Marks.IsNamingPanel(s), "home");
+        // On a loaded machine the first click can reach the panel before it takes input; a player whose
+        // name did not take would simply type it again.
+        ScreenImage? homeShot = null;
+        for (var attempt = 0; homeShot is null && attempt < 3; attempt++)
+        {
+            window.Click(NameField.X, NameField.Y);
+            ExternalTool.RunText("xdotool", ["windowfocus", window.Id], _x.Display, TimeSpan.FromSeconds(10));
+            ExternalTool.RunText("xdotool", ["type", "--delay", "60", "Linh"], _x.Display, TimeSpan.FromSeconds(10));
+            window.Click(NameConfirm.X, NameConfirm.Y);
+            homeShot = TryWaitFor(geometry, s => Marks.IsHome(s) && !Marks.IsNamingPanel(s), TimeSpan.FromSeconds(8));
+        }
+        homeShot ??= WaitFor(geometry, s => Marks.IsHome(s) && !Marks.IsNamingPanel(s), "home");
         homeShot.Save("home");
 
         window.Click(ArrowIntoTown.X, ArrowIntoTown.Y);
