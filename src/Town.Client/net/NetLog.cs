@@ -1,6 +1,4 @@
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Logging.Abstractions;
-using Town.Engine;
 
 namespace Town.Client.Net;
 
@@ -17,8 +15,7 @@ internal static class NetLog
 
     private static void Write(LogLevel level, string message)
     {
-        var factory = Game.CurrentOrNull?.Instances.Get<ILoggerFactory>();
-        var logger = factory?.CreateLogger("Town.Net") ?? NullLogger.Instance;
+        var logger = ApiLog.For("Net");
 #pragma warning disable CA2254 // the game's log lines are plain texts
         logger.Log(level, message);
 #pragma warning restore CA2254

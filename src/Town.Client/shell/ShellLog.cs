@@ -1,6 +1,5 @@
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Logging.Abstractions;
-using Town.Engine;
+using Town.Client.Net;
 
 namespace Town.Client.Shell;
 
@@ -13,8 +12,7 @@ internal static class ShellLog
 
     private static void Write(LogLevel level, string message)
     {
-        var factory = Game.CurrentOrNull?.Instances.Get<ILoggerFactory>();
-        var logger = factory?.CreateLogger("Town.Shell") ?? NullLogger.Instance;
+        var logger = ApiLog.For("Shell");
 #pragma warning disable CA2254 // the game's log lines are plain texts
         logger.Log(level, message);
 #pragma warning restore CA2254
