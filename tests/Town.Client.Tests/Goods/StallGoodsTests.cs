@@ -39,6 +39,11 @@ public sealed class StallGoodsTests
         Assert.Null(s.Goods("g-seven"));
         Assert.Equal(3, s.Store.QuartersGameData.ListGoods![2].Goods!.Count); // off-stall lots stay in the store
         Assert.True(s.Game.Services.App.RunInBackground); // goods keep selling while the window is in the background
+        // The back row draws behind its customer's walk, the front row in front of the street; each customer by its stall.
+        Assert.Equal(50, mango.GetComponent<SpriteRenderer>()!.SortingOrder);
+        Assert.Equal(205, coconut.GetComponent<SpriteRenderer>()!.SortingOrder);
+        Assert.Equal(39, Timer(s, "g-kp1").Trader1!.GetComponent<SortingGroup>()!.SortingOrder);
+        Assert.Equal(210, Timer(s, "g-kp3").Trader1!.GetComponent<SortingGroup>()!.SortingOrder);
         Assert.Empty(s.H.Errors);
     }
 
