@@ -26,9 +26,9 @@ public sealed class CycleWindowTests : IClassFixture<XDisplayFixture>
     private static readonly (int X, int Y) ArrowIntoTown = (1472, 328);
     private static readonly (int X, int Y) FirstCartEntry = (275, 680);
     private static readonly (int X, int Y) CloseCart = (1360, 680);
-    private static readonly (int X, int Y) Stall4 = (1028, 412);          // its drop target, world (2.85, -0.15) in KP1
-    private static readonly (int X, int Y) Stall4Goods = (1028, 396);
-    private static readonly (int X, int Y, int Width, int Height) Stall4Badge = (988, 268, 80, 80);
+    private static readonly (int X, int Y) Stall4 = (616, 460);           // its drop target, world (-2.3, -0.75) in KP1
+    private static readonly (int X, int Y) Stall4Goods = (616, 444);
+    private static readonly (int X, int Y, int Width, int Height) Stall4Badge = (576, 316, 80, 80);
     private static readonly (int X, int Y, int Width, int Height) RoadLeft = (0, 480, 320, 160);
     private static readonly (int X, int Y, int Width, int Height) CartPanel = (180, 590, 1240, 180);
     private static readonly (int X, int Y, int Width, int Height) PlayerGold = (32, 172, 270, 60);
@@ -107,7 +107,7 @@ public sealed class CycleWindowTests : IClassFixture<XDisplayFixture>
         drag.Save("cart-drag");
         Assert.True(CartFace(drag) < 20000, "the cart panel did not step aside for the drag");
         Assert.True(Changed(kp1, drag, Stall4.X - 50, Stall4.Y - 50, 100, 100) > 500, "the dragged entry is not under the pointer");
-        Assert.True(Changed(kp1, drag, 300, 300, 1300, 200) > 4000, "the stalls show no markers while the entry is dragged");
+        Assert.True(Changed(kp1, drag, 150, 230, 950, 320) > 4000, "the stalls show no markers while the entry is dragged");
         Mouse(window, ["mouseup", "1"]);
         Until(() => db.Long("SELECT COUNT(*) FROM stalls WHERE quarter = 'KP1' AND position = 4") == 1, "the goods on stall 4");
         Assert.Equal(0, db.Long("SELECT COUNT(*) FROM cart_items"));

@@ -118,4 +118,40 @@ public sealed class GameSceneGoodsTests
         Assert.True(s.Screen.isNavigateToOtherKp);
         Assert.False(HandleAllButtonGame.IsCanvasOn);
     }
+    public static TheoryData<int, int> QuarterPositions()
+    {
+        var data = new TheoryData<int, int>();
+        foreach (var quarter in new[] { 1, 5, 6, 10 })
+            for (var position = 1; position <= 6; position++) data.Add(quarter, position);
+        return data;
+    }
+
+    // The customer walks left along its row and stops at its stall's counter: its stop point lies on the
+    // right end of the stall of its own position, which is also where the plot's template puts the goods.
+    [Theory]
+    [MemberData(nameof(QuarterPositions))]
+    public void Each_customer_stops_at_the_right_end_of_its_own_stall(int quarter, int position)
+    {
+        using var s = WithGoods();
+        var stall = s.H.Find("Quarter" + quarter + "/Stall" + position);
+        var picture = stall.GetComponent<SpriteRenderer>()!;
+        var bounds = picture.LocalBounds;
+        var left = stall.Transform.TransformPoint(new Vector3(bounds.X, 0, 0)).X;
+        var right = stall.Transform.TransformPoint(new Vector3(bounds.XMax, 0, 0)).X;
+
+        var stop = CustomerPath.StopX("KP" + quarter, position);
+
+        Assert.InRange(stop, right - 0.5f, right);
+        Assert.True(stop > left);
+        Assert.Equal(GoodsStage.Stalls[position - 1], new Vector2(stall.Transform.LocalPosition.X, stall.Transform.LocalPosition.Y));
+        var spawn = CustomerPath.SpawnPoint("KP" + quarter, position)!.Value;
+        Assert.True(spawn.X > right, "the customer appears left of its stall");
+        // Odd positions are the back row: the same column as the next even one, higher up, drawn behind it.
+        var partner = s.H.Find("Quarter" + quarter + "/Stall" + (position % 2 == 1 ? position + 1 : position - 1));
+        var back = position % 2 == 1 ? stall : partner;
+        var front = position % 2 == 1 ? partner : stall;
+        Assert.Equal(back.Transform.LocalPosition.X, front.Transform.LocalPosition.X);
+        Assert.True(back.Transform.LocalPosition.Y > front.Transform.LocalPosition.Y);
+        Assert.True(back.GetComponent<SpriteRenderer>()!.SortingOrder < front.GetComponent<SpriteRenderer>()!.SortingOrder);
+    }
 }

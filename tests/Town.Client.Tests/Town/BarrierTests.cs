@@ -15,7 +15,9 @@ public class BarrierTests
     private const string Confirm = "Canvas/panelOpen/Dialog/BtnClickOpenPlan";
     private const string Close = "Canvas/panelOpen/Dialog/BtnClosePanelOpen";
 
-    private static readonly float[] StallX = [-4.8f, -2.25f, 0.3f, 2.85f, 5.4f, 7.95f];
+    // Three columns of two: odd positions in the back row, even ones in front of them.
+    private static readonly System.Numerics.Vector2[] Stall =
+        [new(-7.3f, 1.3f), new(-7.3f, -0.55f), new(-2.3f, 1.3f), new(-2.3f, -0.55f), new(2.7f, 1.3f), new(2.7f, -0.55f)];
 
     /// <summary>Enters the town and switches to quarter <paramref name="n"/>.</summary>
     private static void GoToQuarter(TownScene t, int n)
@@ -29,7 +31,7 @@ public class BarrierTests
     private static void TapStall(TownScene t, int n, int position)
     {
         var origin = t.Store.PositionQuarters[n - 1];
-        t.TapWorld(origin.X + StallX[position - 1], origin.Y + 0.05f);
+        t.TapWorld(origin.X + Stall[position - 1].X, origin.Y + Stall[position - 1].Y);
     }
 
     private static string[] BarriersUnder(TownScene t, int n) =>
@@ -46,7 +48,7 @@ public class BarrierTests
         Assert.Empty(BarriersUnder(t, 3));
         Assert.Equal(["Barrier1", "Barrier2", "Barrier3", "Barrier4", "Barrier5", "Barrier6"], BarriersUnder(t, 4));
         var b4 = t.H.Find("BarrierParent4").Transform.GetChild(3).Position;
-        Assert.Equal(new System.Numerics.Vector3(90 + StallX[3], 0.05f, -1), b4);
+        Assert.Equal(new System.Numerics.Vector3(90 + Stall[3].X, Stall[3].Y, -1), b4);
     }
 
     [Fact]
@@ -177,7 +179,7 @@ public class BarrierTests
 
         var targets = t.H.Find("GoodsCollider").Transform.Children.Select(c => c.GameObject).ToList();
         Assert.Equal(["GoodsCollider2", "GoodsCollider4"], targets.Select(g => g.Name));
-        Assert.Equal(30 + StallX[1], targets[0].Transform.Position.X, 3);
+        Assert.Equal(30 + Stall[1].X, targets[0].Transform.Position.X, 3);
         Assert.Equal(2, t.H.Find("ArrowGoods").Transform.ChildCount);
         Assert.Equal([1, 0, 1, 0, 1, 1], t.Town.numberCollider);
 
