@@ -26,9 +26,9 @@ public sealed class CycleWindowTests : IClassFixture<XDisplayFixture>
     private static readonly (int X, int Y) ArrowIntoTown = (1472, 328);
     private static readonly (int X, int Y) FirstCartEntry = (275, 680);
     private static readonly (int X, int Y) CloseCart = (1360, 680);
-    private static readonly (int X, int Y) Stall4 = (616, 460);           // its drop target, world (-2.3, -0.75) in KP1
-    private static readonly (int X, int Y) Stall4Goods = (616, 444);
-    private static readonly (int X, int Y, int Width, int Height) Stall4Badge = (576, 316, 80, 80);
+    private static readonly (int X, int Y) Stall4 = (620, 464);           // its drop target, world (-2.25, -0.8) in KP1
+    private static readonly (int X, int Y) Stall4Goods = (620, 448);
+    private static readonly (int X, int Y, int Width, int Height) Stall4Badge = (580, 320, 80, 80);
     private static readonly (int X, int Y, int Width, int Height) RoadLeft = (0, 480, 320, 160);
     private static readonly (int X, int Y, int Width, int Height) CartPanel = (180, 590, 1240, 180);
     private static readonly (int X, int Y, int Width, int Height) PlayerGold = (32, 172, 270, 60);

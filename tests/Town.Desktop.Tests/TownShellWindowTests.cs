@@ -140,8 +140,10 @@ public sealed class TownShellWindowTests : IClassFixture<XDisplayFixture>
         // The green sign into the town stands at the right of the home street.
         public static int Sign(ScreenImage s) => s.Count(1390, 240, 150, 60, c => G(c) > R(c) + 50 && G(c) > B(c) + 30);
 
-        // The six stalls of a quarter: a band of red and white awnings across the street.
-        public static int Stalls(ScreenImage s) => s.Count(330, 325, 1190, 30, c => R(c) > 200 && G(c) < 90 && B(c) < 90);
+        // The six stalls of a quarter: two bands of red and white awnings, the back row's and the front row's.
+        public static int Stalls(ScreenImage s) => s.Count(130, 262, 990, 24, IsAwningRed) + s.Count(130, 398, 990, 24, IsAwningRed);
+
+        private static bool IsAwningRed(uint c) => R(c) > 200 && G(c) < 90 && B(c) < 90;
 
         // The orange front of the market hall.
         public static int Hall(ScreenImage s) => s.Count(870, 230, 430, 140, c => R(c) > 200 && G(c) is > 100 and < 160 && B(c) < 120);

@@ -17,7 +17,7 @@ public class BarrierTests
 
     // Three columns of two: odd positions in the back row, even ones in front of them.
     private static readonly System.Numerics.Vector2[] Stall =
-        [new(-7.3f, 1.3f), new(-7.3f, -0.55f), new(-2.3f, 1.3f), new(-2.3f, -0.55f), new(2.7f, 1.3f), new(2.7f, -0.55f)];
+        [new(-7.25f, 1.1f), new(-7.25f, -0.6f), new(-2.25f, 1.1f), new(-2.25f, -0.6f), new(2.75f, 1.1f), new(2.75f, -0.6f)];
 
     /// <summary>Enters the town and switches to quarter <paramref name="n"/>.</summary>
     private static void GoToQuarter(TownScene t, int n)

@@ -49,13 +49,13 @@ public sealed class PlotAgainstServerTests(ServerForClass fixture) : IClassFixtu
 
         // The first stall of the quarter is behind its barrier: tapping it offers the plot at the table's price.
         var origin = store.PositionQuarters[1];
-        client.Harness.TapWorld(new Vector2(origin.X - 7.3f, origin.Y + 1.3f));
+        client.Harness.TapWorld(new Vector2(origin.X - 7.25f, origin.Y + 1.1f));
         Assert.True(client.Harness.Find(Panel).ActiveInHierarchy);
         Assert.True(HandleAllButtonGame.IsCanvasOn);
         Assert.Equal(plot.Price.ToString(CultureInfo.InvariantCulture), client.Harness.Text("Canvas/panelOpen/Dialog/Rows/Price/Value"));
 
         // While the panel is open another stall does not answer.
-        client.Harness.TapWorld(new Vector2(origin.X - 7.3f, origin.Y - 0.55f));
+        client.Harness.TapWorld(new Vector2(origin.X - 7.25f, origin.Y - 0.6f));
         Assert.Equal("1", client.Harness.Text("Canvas/panelOpen/Dialog/Rows/Position/Value"));
 
         client.Harness.Click(Confirm);
