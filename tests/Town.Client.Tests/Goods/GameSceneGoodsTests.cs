@@ -118,6 +118,7 @@ public sealed class GameSceneGoodsTests
         Assert.True(s.Screen.isNavigateToOtherKp);
         Assert.False(HandleAllButtonGame.IsCanvasOn);
     }
+
     public static TheoryData<int, int> QuarterPositions()
     {
         var data = new TheoryData<int, int>();
