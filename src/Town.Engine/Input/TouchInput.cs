@@ -21,6 +21,10 @@ public sealed class TouchInput
     private readonly List<Touch> _fixedView = new();
     private readonly List<InputKey> _keys = new();
     private readonly List<InputKey> _pendingKeys = new();
+    // Reused every frame so that reading input allocates nothing.
+    private readonly List<PointerEvent> _events = new();
+    private readonly List<PointerEvent> _deferred = new();
+    private readonly HashSet<int> _deferredIds = new();
     private string _text = string.Empty;
     private string _pendingText = string.Empty;
     private float _wheel;
@@ -103,21 +107,28 @@ public sealed class TouchInput
 
     internal void BeginFrame()
     {
-        _touches.RemoveAll(t =>
+        var kept = 0;
+        for (var i = 0; i < _touches.Count; i++)
         {
-            if (t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) return false;
-            if (t.BeganPendingFixed) _fixedGhosts.Add(t);
-            return true;
-        });
+            var t = _touches[i];
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+            {
+                if (t.BeganPendingFixed) _fixedGhosts.Add(t);
+                continue;
+            }
+            _touches[kept++] = t;
+        }
+        _touches.RemoveRange(kept, _touches.Count - kept);
         foreach (var t in _touches)
         {
             t.Phase = TouchPhase.Stationary;
             t.FramePosition = t.Position;
         }
-        List<PointerEvent> events;
+        var events = _events;
+        events.Clear();
         lock (_gate)
         {
-            events = new List<PointerEvent>(_queue);
+            events.AddRange(_queue);
             _queue.Clear();
             _wheel = _pendingWheel;
             _pendingWheel = 0;
@@ -127,8 +138,10 @@ public sealed class TouchInput
             _keys.AddRange(_pendingKeys);
             _pendingKeys.Clear();
         }
-        var deferred = new List<PointerEvent>();
-        var deferredIds = new HashSet<int>();
+        var deferred = _deferred;
+        var deferredIds = _deferredIds;
+        deferred.Clear();
+        deferredIds.Clear();
         foreach (var e in events)
         {
             if (deferredIds.Contains(e.Id)) { deferred.Add(e); continue; }
@@ -164,6 +177,8 @@ public sealed class TouchInput
         }
         if (deferred.Count > 0)
             lock (_gate) _queue.InsertRange(0, deferred);
+        events.Clear();
+        deferred.Clear();
         _frameView.Clear();
         foreach (var t in _touches) _frameView.Add(t.ToTouch(t.Phase));
         _fixedViewValid = false;

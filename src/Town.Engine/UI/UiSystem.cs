@@ -17,6 +17,13 @@ public sealed class UiSystem
     private readonly List<UiElement> _drawElements = new();
     private readonly List<Canvas> _sorted = new();
     private readonly Dictionary<int, PointerState> _pointers = new();
+    // Snapshots iterated while callbacks may change the originals; reused so a frame allocates nothing.
+    private readonly ListPool<Canvas> _canvasSnapshots = new();
+    private readonly ListPool<Component> _componentSnapshots = new();
+    private readonly ListPool<LayoutEntry> _layoutSnapshots = new();
+    private readonly ListPool<int> _idSnapshots = new();
+    private readonly List<Canvas> _screenRoots = new();
+    private readonly List<Canvas> _worldRoots = new();
     private GameObject? _selected;
 
     internal UiSystem(Game game) => _game = game;
@@ -62,7 +69,13 @@ public sealed class UiSystem
 
     private void FitCanvases()
     {
-        foreach (var c in _canvases.ToArray()) c.FitToScreen(_game.Screen);
+        var snapshot = _canvasSnapshots.Rent();
+        snapshot.AddRange(_canvases);
+        try
+        {
+            foreach (var c in snapshot) c.FitToScreen(_game.Screen);
+        }
+        finally { _canvasSnapshots.Return(snapshot); }
     }
 
     /// <summary>Runs the layout groups, parents before children.</summary>
@@ -70,9 +83,20 @@ public sealed class UiSystem
     {
         if (_layouts.Count == 0) return;
         FitCanvases();
-        var ordered = _layouts.Where(l => l.IsActiveAndEnabled).OrderBy(l => Depth(l.Transform)).ToList();
-        foreach (var l in ordered) l.RunLayout();
+        var ordered = _layoutSnapshots.Rent();
+        try
+        {
+            foreach (var l in _layouts)
+                if (l.IsActiveAndEnabled) ordered.Add(new LayoutEntry(l, Depth(l.Transform), ordered.Count));
+            // By depth, ties kept in registration order.
+            if (ordered.Count > 1)
+                ordered.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Index.CompareTo(b.Index));
+            foreach (var e in ordered) e.Group.RunLayout();
+        }
+        finally { _layoutSnapshots.Return(ordered); }
     }
+
+    private readonly record struct LayoutEntry(LayoutGroup Group, int Depth, int Index);
 
     private static int Depth(Transform t)
     {
@@ -171,9 +195,7 @@ public sealed class UiSystem
         if (touches.Count == 0 && _pointers.Count == 0 && _game.Input.WheelDelta == 0) return;
         CollectElements();
         foreach (var touch in touches) ProcessTouch(touch);
-        if (_pointers.Count > 0)
-            foreach (var id in _pointers.Keys.ToArray())
-                if (!touches.Any(t => t.FingerId == id)) _pointers.Remove(id);
+        if (_pointers.Count > 0) DropPointersWithoutTouch(touches);
         var wheel = _game.Input.WheelDelta;
         if (wheel != 0)
         {
@@ -186,6 +208,22 @@ public sealed class UiSystem
                 SendUp<IScrollHandler>(hit, h => h.OnScroll(data));
             }
         }
+    }
+
+    private void DropPointersWithoutTouch(IReadOnlyList<Touch> touches)
+    {
+        var ids = _idSnapshots.Rent();
+        try
+        {
+            foreach (var id in _pointers.Keys) ids.Add(id);
+            foreach (var id in ids)
+            {
+                var seen = false;
+                for (var i = 0; i < touches.Count && !seen; i++) seen = touches[i].FingerId == id;
+                if (!seen) _pointers.Remove(id);
+            }
+        }
+        finally { _idSnapshots.Return(ids); }
     }
 
     private void ProcessTouch(Touch touch)
@@ -281,12 +319,18 @@ public sealed class UiSystem
     /// <summary>Sends to the handlers on <paramref name="go"/> itself.</summary>
     private void Send<T>(GameObject go, Action<T> call) where T : class
     {
-        foreach (var c in go.ComponentList.ToArray())
+        var snapshot = _componentSnapshots.Rent();
+        snapshot.AddRange(go.ComponentList);
+        try
         {
-            if (c is not T h || c is Behaviour { Live: false } || c.IsDestroyed) continue;
-            try { call(h); }
-            catch (Exception e) { _game.Log.Write(GameLogLevel.Error, $"{typeof(T).Name} of {c} failed: {e}"); }
+            foreach (var c in snapshot)
+            {
+                if (c is not T h || c is Behaviour { Live: false } || c.IsDestroyed) continue;
+                try { call(h); }
+                catch (Exception e) { _game.Log.Write(GameLogLevel.Error, $"{typeof(T).Name} of {c} failed: {e}"); }
+            }
         }
+        finally { _componentSnapshots.Return(snapshot); }
     }
 
     /// <summary>Sends to the nearest handler upwards; returns its object.</summary>
@@ -304,7 +348,9 @@ public sealed class UiSystem
         FitCanvases();
         var h = _game.Screen.Height;
         var elements = _drawElements;
-        foreach (var c in RootCanvases(world: false).ToArray())
+        _screenRoots.Clear();
+        _screenRoots.AddRange(RootCanvases(world: false));
+        foreach (var c in _screenRoots)
         {
             elements.Clear();
             Walk(c, elements);
@@ -316,7 +362,13 @@ public sealed class UiSystem
         }
     }
 
-    internal Canvas[] WorldCanvases() => RootCanvases(world: true).ToArray();
+    /// <summary>The root world canvases in draw order; the list is reused by the next call.</summary>
+    internal List<Canvas> WorldCanvases()
+    {
+        _worldRoots.Clear();
+        _worldRoots.AddRange(RootCanvases(world: true));
+        return _worldRoots;
+    }
 
     internal void BuildWorldCanvas(Canvas c, List<DrawItem> list)
     {
