@@ -22,6 +22,7 @@ public sealed class FrameBenchmark : ITownBenchmark
 
         var scene = new FrameScene();
         var plain = new PlainFrame();
+        using var current = scene.MakeCurrent();
         // Long enough for the JIT to finish tiering both sides up (it waits for calls to settle first).
         var warm = Stopwatch.StartNew();
         for (var i = 0; i < 3000 || warm.ElapsedMilliseconds < 1500; i++)

@@ -115,6 +115,9 @@ internal sealed class FrameScene
 
     private static int Count(GameObject go) => 1 + go.Transform.Children.Sum(c => Count(c.GameObject));
 
+    /// <summary>Keeps the scene's game current over many frames, as the window host does while it runs.</summary>
+    public Game.Scope MakeCurrent() => _game.MakeCurrent();
+
     public void Frame()
     {
         _clock.Advance(0.02);

@@ -50,6 +50,8 @@ public sealed class RaylibHost
     /// <summary>Runs frames until the window is closed or <paramref name="keepRunning"/> says no.</summary>
     public void Run(Func<bool> keepRunning)
     {
+        // Current for the whole run: switching it around each frame would allocate every frame.
+        using var current = _game.MakeCurrent();
         var work = new Stopwatch();
         var last = RL.GetTime();
         while (!_window.CloseRequested && keepRunning())
@@ -67,7 +69,7 @@ public sealed class RaylibHost
                     _window.ToggleFullScreen();
                     FullScreenToggled?.Invoke(_window.IsFullScreen);
                 }
-                using (_game.MakeCurrent()) _game.Tick();
+                _game.Tick();
                 _audio?.Update();
                 _sprites.SetQuality(_quality.Current);
                 _renderer.Draw(_game.Rendering.BuildFrame(), _window.Width, _window.Height);
