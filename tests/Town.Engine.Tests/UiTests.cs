@@ -92,6 +92,30 @@ public class UiTests
     }
 
     [Fact]
+    public void A_click_handler_that_adds_handlers_and_moves_the_focus_leaves_that_click_intact()
+    {
+        using var h = GameHarness.StartEmpty();
+        var canvas = Ui.Canvas(h.Game);
+        var btn = Ui.Rect(canvas.Transform, "Btn", new(100, 100), new(200, 100)).GameObject;
+        var field = Ui.Rect(canvas.Transform, "Field", new(600, 100), new(200, 100)).GameObject.AddComponent<SelectSpy>();
+        var first = btn.AddComponent<ClickCounter>();
+        var second = btn.AddComponent<ClickCounter>();
+        ClickCounter? added = null;
+        first.OnClicked = () =>
+        {
+            added ??= btn.AddComponent<ClickCounter>();
+            // Focus events sent from inside the click.
+            h.Game.UI.SetSelected(h.Game.UI.Selected == null ? field.GameObject : null);
+        };
+        h.Step();
+        h.Click("Canvas/Btn");
+        Assert.Equal((1, 1, 0), (first.Count, second.Count, added!.Count));
+        Assert.Equal(["select"], field.Log);
+        h.Click("Canvas/Btn");
+        Assert.Equal((2, 2, 1), (first.Count, second.Count, added.Count));
+    }
+
+    [Fact]
     public void A_toggle_group_keeps_exactly_one_on()
     {
         using var h = GameHarness.StartEmpty();
