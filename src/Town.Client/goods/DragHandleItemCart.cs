@@ -20,6 +20,8 @@ public class DragHandleItemCart : Behaviour, IBeginDragHandler, IDragHandler, IE
     public bool isFirstAddArrow = true;
     public string typeGoods = "";
 
+    [NotCopied] private GameObject? _canvas;
+
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (Input.TouchCount < 1) return;
@@ -33,7 +35,8 @@ public class DragHandleItemCart : Behaviour, IBeginDragHandler, IDragHandler, IE
         var touch = Input.GetTouch(0);
         if (touch.Phase != TouchPhase.Moved) return;
         // Out of the panel first, so that hiding the panel does not hide the entry being dragged.
-        var canvas = Game.Find("Canvas");
+        // Looked up once rather than by name on every move of the drag.
+        var canvas = _canvas is { IsDestroyed: false } ? _canvas : _canvas = Game.Find("Canvas");
         if (canvas is not null && Transform.Parent != canvas.Transform) Transform.SetParent(canvas.Transform, worldPositionStays: true);
         HideCart();
         Transform.Position = new Vector3(touch.Position, 0);
