@@ -3,7 +3,7 @@ namespace Town.Desktop;
 /// <summary>The desktop program's settings.</summary>
 public static class OptionTable
 {
-    public static IReadOnlyList<OptionSpec> All { get; } =
+    public static IReadOnlyList<OptionDefinition> All { get; } =
     [
         new("--host", "Host", "play against that server and start none"),
         new("--token", "Token", "sign-in token for --host (from that server's token command)", IsSecret: true),
@@ -21,6 +21,6 @@ public static class OptionTable
         new("--log-level", "LogLevel", "log level (Information)"),
     ];
 
-    public static OptionSpec? FindSwitch(string arg) =>
+    public static OptionDefinition? FindSwitch(string arg) =>
         All.FirstOrDefault(o => string.Equals(o.Switch, arg, StringComparison.OrdinalIgnoreCase));
 }
