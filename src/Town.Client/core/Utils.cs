@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using Town.Engine;
 
@@ -50,6 +49,8 @@ public static class Utils
     public const int GetBaseGameLevelSuccess = 1021;
     public const int GetConfig = 1022;
     public const int FailAPI = 1100;
+
+    private static readonly GameRandom s_unseeded = new();
 
     private const string KeyAlphabet = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ1234567890";
 
@@ -108,13 +109,15 @@ public static class Utils
     }
 
     /// <summary>
-    /// A key of <paramref name="size"/> letters and digits from a cryptographic source, for naming created
-    /// objects. Each byte picks its character modulo 62, so the spread is not even: not for secrets.
+    /// A key of <paramref name="size"/> letters and digits for naming created objects, from the current game's
+    /// random source (cryptographic unless a test seeded it). Each byte picks its character modulo 62, so the
+    /// spread is not even: not for secrets.
     /// </summary>
     public static string GetUniqueKey(int size)
     {
         if (size <= 0) return "";
-        var bytes = RandomNumberGenerator.GetBytes(size);
+        var bytes = new byte[size];
+        (Game.CurrentOrNull?.Random ?? s_unseeded).GetKeyBytes(bytes);
         var chars = new char[size];
         for (var i = 0; i < size; i++) chars[i] = KeyAlphabet[bytes[i] % KeyAlphabet.Length];
         return new string(chars);

@@ -94,7 +94,7 @@ public class CountdownTimerOfGoods : Behaviour
             animTrader1.SetBool("action2", !next);
             animTrader1.SetBool("action1", next);
             spawnAnim = next ? 0 : 1;
-            timeOfSpawnAnim = Random.Shared.Next(30, 80);
+            timeOfSpawnAnim = Game.Random.Next(30, 80);
         }
 
         var hit = WorldTap.Begun(Game);

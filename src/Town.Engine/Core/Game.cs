@@ -29,6 +29,7 @@ public partial class Game
         Animation = new AnimationSystem(this);
         Tweens = new TweenRunner(this);
         Services = new PlatformServices();
+        Random = new GameRandom(options.RandomSeed);
         _lastTick = Clock.Now;
     }
 
@@ -41,6 +42,12 @@ public partial class Game
     public GameValues Values { get; } = new();
 
     public IGameLog Log { get; set; }
+
+    /// <summary>Every chance the game takes draws from here; <see cref="SeedRandom"/> fixes the draws.</summary>
+    public GameRandom Random { get; private set; }
+
+    /// <summary>From now on the draws follow <paramref name="seed"/>: two games seeded alike draw alike.</summary>
+    public void SeedRandom(int seed) => Random = new GameRandom(seed);
 
     public GameTime Time { get; }
 

@@ -2,7 +2,7 @@ using System.Reflection;
 
 namespace Town.Engine;
 
-/// <summary>How a game is set up: where its assets are, which assemblies hold its component types, where it logs.</summary>
+/// <summary>How a game is set up: where its assets are, which assemblies hold its component types, where it logs, how it draws chance.</summary>
 public sealed class GameOptions
 {
     /// <summary>The folder holding <c>resources/</c>, <c>scenes/</c> and <c>animations/</c>; found automatically when null.</summary>
@@ -12,4 +12,7 @@ public sealed class GameOptions
     public IReadOnlyList<Assembly> Assemblies { get; init; } = [];
 
     public IGameLog? Log { get; init; }
+
+    /// <summary>Fixes every random draw of the game (tests); null draws unpredictably.</summary>
+    public int? RandomSeed { get; init; }
 }

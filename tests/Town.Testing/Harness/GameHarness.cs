@@ -12,6 +12,9 @@ namespace Town.Testing;
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
+    /// <summary>Every harness game starts with this seed, so a run repeats its draws; <see cref="Game.SeedRandom"/> changes it.</summary>
+    public const int Seed = 1;
+
     private readonly Game.Scope _scope;
 
     private GameHarness(Game game, ManualClock clock, RecordingGameLog log)
@@ -46,7 +49,7 @@ public sealed class GameHarness : IDisposable
     {
         var clock = new ManualClock();
         var log = new RecordingGameLog();
-        var game = new Game(clock, new GameOptions { AssetsRoot = assetsRoot, Assemblies = assemblies, Log = log });
+        var game = new Game(clock, new GameOptions { AssetsRoot = assetsRoot, Assemblies = assemblies, Log = log, RandomSeed = Seed });
         var h = new GameHarness(game, clock, log);
         if (scene != null && !game.Scenes.LoadScene(scene))
             throw new InvalidOperationException($"Scene \"{scene}\" not found under {game.Resources.AssetsRoot ?? "(no assets folder)"}.");
@@ -59,7 +62,7 @@ public sealed class GameHarness : IDisposable
     {
         var clock = new ManualClock();
         var log = new RecordingGameLog();
-        var game = new Game(clock, new GameOptions { AssetsRoot = assetsRoot, Assemblies = assemblies, Log = log });
+        var game = new Game(clock, new GameOptions { AssetsRoot = assetsRoot, Assemblies = assemblies, Log = log, RandomSeed = Seed });
         return new GameHarness(game, clock, log);
     }
 
