@@ -10,8 +10,9 @@ using Town.Testing.Sockets;
 namespace Town.Benchmarks.Sockets;
 
 /// <summary>
-/// Main-socket messages per second from a server through <c>eventWsMain</c> to a reader that decodes its
-/// record, against a plain ClientWebSocket loop that receives and decodes the same messages, in one run.
+/// Main-socket messages per second from a server through the main socket's channel to a handler of the
+/// decoded record on the main thread, against a plain ClientWebSocket loop that receives and decodes the same
+/// messages, in one run.
 /// </summary>
 public sealed class SocketsBenchmark : ITownBenchmark
 {
@@ -19,7 +20,7 @@ public sealed class SocketsBenchmark : ITownBenchmark
 
     public string Name => "sockets";
 
-    public string Description => "main socket dispatch: messages/s through eventWsMain vs a raw receive-and-decode loop (target ratio >= 0.7)";
+    public string Description => "main socket dispatch: messages/s through the channel to a main-thread handler vs a raw receive-and-decode loop (target ratio >= 0.7)";
 
     public int Run(string[] args)
     {
@@ -59,7 +60,7 @@ public sealed class SocketsBenchmark : ITownBenchmark
         var d = Median(dispatched);
         var p = Median(raw);
         Console.WriteLine($"sockets: {messages} messages x {rounds} rounds");
-        Console.WriteLine($"  through eventWsMain : median {d,12:N0} msg/s  (runs: {string.Join(", ", dispatched.Select(x => x.ToString("N0", CultureInfo.InvariantCulture)))})");
+        Console.WriteLine($"  through the channel : median {d,12:N0} msg/s  (runs: {string.Join(", ", dispatched.Select(x => x.ToString("N0", CultureInfo.InvariantCulture)))})");
         Console.WriteLine($"  plain receive loop  : median {p,12:N0} msg/s  (runs: {string.Join(", ", raw.Select(x => x.ToString("N0", CultureInfo.InvariantCulture)))})");
         var paired = Median(dispatched.Zip(raw, (a, b) => a / b).ToList());
         Console.WriteLine($"  ratio of medians    : {d / p:0.00} (target >= 0.70)");
@@ -92,13 +93,11 @@ public sealed class SocketsBenchmark : ITownBenchmark
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
-    /// <summary>A game with its main socket open to the fixture server and one reader counting decoded records.</summary>
+    /// <summary>A game with its main socket open to the fixture server and one handler counting decoded records.</summary>
     private sealed class GameUnderTest : IDisposable
     {
         private readonly Game _game = new(new ManualClock());
         private readonly WebSocketMain _main;
-        private readonly SemaphoreSlim _done = new(0);
-        private int _target;
         private int _seen;
 
         public GameUnderTest(int port)
@@ -108,24 +107,23 @@ public sealed class SocketsBenchmark : ITownBenchmark
             _game.Values.Get<EndpointSettings>().GamePort = port;
             DataCenter.Instance.UserResponse = new UserResponse { Data = new UserModel { id = "u-000042", token = "bench" } };
             _main = new WebSocketMain(_game);
-            _main.eventWsMain.AddListener(OnMessage);
+            _main.Channel.On<GoldUser>("UpdateGold", _ => _seen++);
             _main.ConnectMainSocket();
-        }
-
-        private void OnMessage(string kind, string message)
-        {
-            if (kind != "UpdateGold" || !WireJson.TryDecode<GoldUser>(message, out _, out _)) return;
-            if (Interlocked.Increment(ref _seen) == Volatile.Read(ref _target)) _done.Release();
         }
 
         public double Measure(int count)
         {
             using var scope = _game.MakeCurrent();
-            Volatile.Write(ref _seen, 0);
-            Volatile.Write(ref _target, count);
+            _seen = 0;
             var watch = Stopwatch.StartNew();
             _main.SendDataString(count.ToString(CultureInfo.InvariantCulture));
-            if (!_done.Wait(TimeSpan.FromMinutes(2))) throw new TimeoutException("the main socket stopped delivering");
+            // The main thread's part: run what the socket thread queued, as the frame loop does.
+            while (_seen < count)
+            {
+                if (watch.Elapsed > TimeSpan.FromMinutes(2)) throw new TimeoutException("the main socket stopped delivering");
+                if (_game.MainThread.Count == 0) Thread.SpinWait(20);
+                else _game.MainThread.Drain();
+            }
             return count / watch.Elapsed.TotalSeconds;
         }
 

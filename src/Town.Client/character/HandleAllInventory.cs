@@ -12,22 +12,15 @@ public class HandleAllInventory : Behaviour
 {
     public GameObject? CanvasInventory;
 
-    private bool _listening;
-
     public static HandleAllInventory? Instance => Game.CurrentOrNull?.Instances.Get<HandleAllInventory>();
 
     protected override void Awake() => Game.Instances.Register(this);
 
-    protected override void Start()
-    {
-        WebSocketMain.Instance.eventWsMain.AddListener(EventHandleIventory);
-        _listening = true;
-    }
+    protected override void Start() => WebSocketMain.Instance.Channel.On<ResponseAddClother>("UserGetClother", EventHandleIventory, this);
 
     protected override void OnDestroy()
     {
         if (Game.Instances.Get<HandleAllInventory>() == this) Game.Instances.Unregister(this);
-        if (_listening) Game.Instances.Get<WebSocketMain>()?.eventWsMain.RemoveListener(EventHandleIventory);
     }
 
     /// <summary>Appends a piece unless the inventory is full; returns whether it was added.</summary>
@@ -41,15 +34,6 @@ public class HandleAllInventory : Behaviour
         return true;
     }
 
-    public void EventHandleIventory(string kind, string message)
-    {
-        if (kind != "UserGetClother") return;
-        if (!WireJson.TryDecode<ResponseAddClother>(message, out var reply, out _)) return;
-        var game = Game;
-        game.MainThread.Enqueue(() =>
-        {
-            using var scope = game.MakeCurrent();
-            AddClotherToArray(reply.data);
-        });
-    }
+    /// <summary>The pick-up reply, on the main thread.</summary>
+    public void EventHandleIventory(ResponseAddClother reply) => AddClotherToArray(reply.data);
 }

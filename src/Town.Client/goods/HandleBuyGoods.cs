@@ -31,7 +31,6 @@ public class HandleBuyGoods : Behaviour
     public bool IsTouchGoods = true;
 
     private readonly CartSlots _slots = new();
-    private bool _listening;
 
     public static HandleBuyGoods? Instance => Game.CurrentOrNull?.Instances.Get<HandleBuyGoods>();
 
@@ -51,15 +50,13 @@ public class HandleBuyGoods : Behaviour
         Next?.OnClick.AddListener(OnClickBtnNext);
         Previous?.OnClick.AddListener(OnClickBtnPrevious);
         btnBuy?.OnClick.AddListener(OnClickBtnBuyGoods);
-        WebSocketMain.Instance.eventWsMain.AddListener(AddGoodsStorageEvent);
-        _listening = true;
+        WebSocketMain.Instance.Channel.On<StorageCart>("UserBuyGoods", AddGoodsStorageEvent, this);
     }
 
     protected override void OnDestroy()
     {
         if (Game.Instances.Get<HandleBuyGoods>() == this) Game.Instances.Unregister(this);
         if (GamePanels.Instance is { } panels) panels.GoodsLevelPanelClosed -= OnGoodsLevelPanelClosed;
-        if (_listening) Game.Instances.Get<WebSocketMain>()?.eventWsMain.RemoveListener(AddGoodsStorageEvent);
     }
 
     protected override void Update()
@@ -151,28 +148,21 @@ public class HandleBuyGoods : Behaviour
         _slots.ResetCount();
     }
 
-    /// <summary>The buy reply: decoded here, applied in order on the main thread.</summary>
-    public void AddGoodsStorageEvent(string kind, string message)
+    /// <summary>The buy reply, on the main thread.</summary>
+    public void AddGoodsStorageEvent(StorageCart reply)
     {
-        if (kind != "UserBuyGoods") return;
-        if (!WireJson.TryDecode<StorageCart>(message, out var reply, out _)) return;
-        var game = Game;
-        game.MainThread.Enqueue(() =>
+        if (reply.data is null)
         {
-            using var scope = game.MakeCurrent();
-            if (reply.data is null)
-            {
-                HidePanelBuyGoods();
-                return;
-            }
-            var cart = DataCenter.Instance.CartItems ??= new List<StorageCartItem>();
-            foreach (var item in reply.data)
-                if (item is not null) cart.Add(item);
             HidePanelBuyGoods();
-            UpdateNumberCartMarket();
-            if (btnBuy is not null) btnBuy.Interactable = true;
-            HandleSendDataWS.SendUpdateYellowGold();
-        });
+            return;
+        }
+        var cart = DataCenter.Instance.CartItems ??= new List<StorageCartItem>();
+        foreach (var item in reply.data)
+            if (item is not null) cart.Add(item);
+        HidePanelBuyGoods();
+        UpdateNumberCartMarket();
+        if (btnBuy is not null) btnBuy.Interactable = true;
+        HandleSendDataWS.SendUpdateYellowGold();
     }
 
     private void OnGoodsLevelPanelClosed()

@@ -11,14 +11,12 @@ namespace Town.Client.GoodsTrade;
 /// <summary>
 /// Reader of the harvest reply and of the clothing-drop reply. The harvest updates the player panel and
 /// removes the goods when the player still stands in its quarter; a drop puts a clothing item on the stall.
-/// Both are decoded on the socket's thread and applied on the main thread.
+/// The main socket decodes both and hands them over on the main thread.
 /// </summary>
 public class HandleHarvestGoods : Behaviour
 {
     public const string NotHarvestedText = "Có món ko thể thu hoạch, hãy thoát game để đảm bảo an toàn.";
     public const string DroppedClotherTemplate = "PanelUI/Inventory/Clother/RandomClother";
-
-    private bool _listening;
 
     public static HandleHarvestGoods? Instance => Game.CurrentOrNull?.Instances.Get<HandleHarvestGoods>();
 
@@ -26,30 +24,18 @@ public class HandleHarvestGoods : Behaviour
 
     protected override void Start()
     {
-        WebSocketMain.Instance.eventWsMain.AddListener(EventHandleHarvest);
-        _listening = true;
+        var main = WebSocketMain.Instance.Channel;
+        main.On<ReponseHarvest>("UserHarvestGoods", EventHandleHarvest, this);
+        main.On<ResponseHasClother>("UserHasClother", EventHandleHarvest, this);
     }
 
     protected override void OnDestroy()
     {
         if (Game.Instances.Get<HandleHarvestGoods>() == this) Game.Instances.Unregister(this);
-        if (_listening) Game.Instances.Get<WebSocketMain>()?.eventWsMain.RemoveListener(EventHandleHarvest);
     }
 
-    public void EventHandleHarvest(string kind, string message)
-    {
-        switch (kind)
-        {
-            case "UserHarvestGoods":
-                if (WireJson.TryDecode<ReponseHarvest>(message, out var harvest, out _)) Queue(() => Harvested(harvest));
-                break;
-            case "UserHasClother":
-                if (WireJson.TryDecode<ResponseHasClother>(message, out var drop, out _)) Queue(() => CreateClotherFromGoods(drop));
-                break;
-        }
-    }
-
-    private void Harvested(ReponseHarvest reply)
+    /// <summary>The harvest reply, on the main thread.</summary>
+    public void EventHandleHarvest(ReponseHarvest reply)
     {
         if (reply.data is not { } data)
         {
@@ -69,6 +55,9 @@ public class HandleHarvestGoods : Behaviour
             Toast.Show(NotHarvestedText, 4, ToastColor.Blue);
         }
     }
+
+    /// <summary>The clothing-drop reply, on the main thread.</summary>
+    public void EventHandleHarvest(ResponseHasClother reply) => CreateClotherFromGoods(reply);
 
     /// <summary>A clothing item on the stall of the drop, when the code has a picture; the drop sound plays in any case.</summary>
     public void CreateClotherFromGoods(ResponseHasClother reply)
@@ -101,15 +90,5 @@ public class HandleHarvestGoods : Behaviour
             clothers.IDC = drop.IDC;
         }
         if (Game.FindIncludingInactive("Clothers") is { } parent) item.Transform.SetParent(parent.Transform, worldPositionStays: true);
-    }
-
-    private void Queue(Action action)
-    {
-        var game = Game;
-        game.MainThread.Enqueue(() =>
-        {
-            using var scope = game.MakeCurrent();
-            action();
-        });
     }
 }

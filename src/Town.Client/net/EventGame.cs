@@ -7,8 +7,8 @@ using Town.Engine;
 namespace Town.Client.Net;
 
 /// <summary>
-/// Reader of the main socket's general replies: the refusals that need only a notice, and the gold and level
-/// reports. It decodes on the socket's thread and queues every reaction on the main thread.
+/// Reader of the main socket's general replies: the refusals that need only a notice, the gold and level
+/// reports and the naming replies. It lives as long as the game; its reactions run on the main thread.
 /// </summary>
 public sealed class EventGame
 {
@@ -19,8 +19,35 @@ public sealed class EventGame
         _game = game;
         game.Instances.Register(this);
         using var scope = game.MakeCurrent();
-        WebSocketMain.Instance.eventWsMain.AddListener(OnGameReceiveEvent);
+        var main = WebSocketMain.Instance.Channel;
+        // The refusals and the naming replies: the envelope is all they read.
+        foreach (var kind in Notices.Select(n => n.Kind).Append("UpdateInfoUser").Append("UpdateInfoUserErr"))
+            main.On<BaseData>(kind, reply => OnGameReceiveEvent(kind, reply));
+        main.On<GoldUser>("UpdateGold", reply => OnGameReceiveEvent("UpdateGold", reply));
+        main.On<LevelUser>("UpdateLevel", reply => OnGameReceiveEvent("UpdateLevel", reply));
     }
+
+    /// <summary>The general refusals, each answered by a blue notice of its text for its seconds.</summary>
+    public static readonly IReadOnlyList<(string Kind, string Text, float Seconds)> Notices =
+    [
+        ("UserLevelErr", "Không đủ cấp", 3),
+        ("UserGoldErr", "Không đủ tiền", 3),
+        ("AddGoldAdsErr", "Có lỗi xảy ra!", 3),
+        ("UpdateGoldErr", "Có lỗi xảy ra!", 3),
+        ("UpdateLevelErr", "Có lỗi xảy ra!", 3),
+        ("SpinWheelErr", "Có lỗi xảy ra!", 3),
+        ("UserBuyGoodsErr", "Không thể mua hàng", 3),
+        ("UserAddGoodsToQErr", "Không thể bày bán", 3),
+        ("UserHarvestGoodsErr", "Có món ko thể thu hoạch, hãy thoát game để đảm bảo an toàn.", 4),
+        ("UserGetClotherErr", "Không thể nhặt đồ bạn nhọ rồi!", 3),
+        ("UserDeleteClotherErr", "Bỏ đồ không được!", 3),
+        ("BuyClotherErr", "Không thể mua", 3),
+        ("UserOpenBarrierErr", "Không thể nâng cấp!", 3),
+        ("UserUpdateHomeCompleteErr", "Không thể nâng cấp!", 3),
+        ("UserUpdateGaraErr", "Không thể nâng cấp!", 3),
+        ("UserUpdateGaraCompleteErr", "Không thể nâng cấp!", 3),
+        ("UserUpdateQuarterCompleteErr", "Không thể nâng cấp!", 3),
+    ];
 
     public static EventGame? Instance => Game.CurrentOrNull?.Instances.Get<EventGame>();
 
@@ -44,51 +71,26 @@ public sealed class EventGame
     };
 
     /// <summary>At quit every reader of the main socket lets go.</summary>
-    public void OnApplicationQuit() => _game.Instances.Get<WebSocketMain>()?.eventWsMain.RemoveAllListeners();
-
-    public void OnGameReceiveEvent(string kind, string message)
+    public void OnApplicationQuit()
     {
-        switch (kind)
+        if (_game.Instances.Get<WebSocketMain>() is not { } main) return;
+        main.Channel.RemoveAllHandlers();
+        main.eventWsMain.RemoveAllListeners();
+    }
+
+    /// <summary>The reaction to one general reply, on the main thread.</summary>
+    public void OnGameReceiveEvent(string kind, object reply)
+    {
+        switch (kind, reply)
         {
-            case "UserLevelErr": Notice("Không đủ cấp", 3); break;
-            case "UserGoldErr": Notice("Không đủ tiền", 3); break;
-            case "AddGoldAdsErr":
-            case "UpdateGoldErr":
-            case "UpdateLevelErr":
-            case "SpinWheelErr":
-                Notice("Có lỗi xảy ra!", 3);
-                break;
-            case "UpdateGold":
-                if (WireJson.TryDecode<GoldUser>(message, out var gold, out _))
-                    Queue(() => HandleUserInfo.Instance?.UpdateGold(gold.gold));
-                break;
-            case "UpdateLevel":
-                if (WireJson.TryDecode<LevelUser>(message, out var level, out _))
-                    Queue(() => HandleUserInfo.Instance?.UpdateLevel(level));
-                break;
-            case "UpdateInfoUser": Queue(() => HandleFirstLogin.Instance?.CompleUpdateName()); break;
-            case "UpdateInfoUserErr": Queue(() => HandleFirstLogin.Instance?.ErrUpdateName()); break;
-            case "UserBuyGoodsErr": Notice("Không thể mua hàng", 3); break;
-            case "UserAddGoodsToQErr": Notice("Không thể bày bán", 3); break;
-            case "UserHarvestGoodsErr": Notice("Có món ko thể thu hoạch, hãy thoát game để đảm bảo an toàn.", 4); break;
-            case "UserGetClotherErr": Notice("Không thể nhặt đồ bạn nhọ rồi!", 3); break;
-            case "UserDeleteClotherErr": Notice("Bỏ đồ không được!", 3); break;
-            case "BuyClotherErr": Notice("Không thể mua", 3); break;
-            case "UserOpenBarrierErr":
-            case "UserUpdateHomeCompleteErr":
-            case "UserUpdateGaraErr":
-            case "UserUpdateGaraCompleteErr":
-            case "UserUpdateQuarterCompleteErr":
-                Notice("Không thể nâng cấp!", 3);
+            case ("UpdateGold", GoldUser gold): HandleUserInfo.Instance?.UpdateGold(gold.gold); break;
+            case ("UpdateLevel", LevelUser level): HandleUserInfo.Instance?.UpdateLevel(level); break;
+            case ("UpdateInfoUser", _): HandleFirstLogin.Instance?.CompleUpdateName(); break;
+            case ("UpdateInfoUserErr", _): HandleFirstLogin.Instance?.ErrUpdateName(); break;
+            default:
+                foreach (var notice in Notices)
+                    if (notice.Kind == kind) Toast.Show(notice.Text, notice.Seconds, ToastColor.Blue);
                 break;
         }
     }
-
-    private void Notice(string text, float seconds) => Queue(() => Toast.Show(text, seconds, ToastColor.Blue));
-
-    private void Queue(Action action) => _game.MainThread.Enqueue(() =>
-    {
-        using var scope = _game.MakeCurrent();
-        action();
-    });
 }

@@ -1,25 +1,17 @@
 using System.Diagnostics.CodeAnalysis;
-using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Town.Client.Platform;
 
 namespace Town.Client.Net;
 
-/// <summary>What every socket connection does with its texts: read the envelope's kind, log and send commands.</summary>
+/// <summary>What every socket connection does with its texts: read the envelope's kind, redact what it logs.</summary>
 internal static partial class SocketText
 {
     /// <summary>
     /// The kind of a message read straight from its UTF-8 bytes, with the same verdict as decoding it as an
-    /// envelope: one JSON object, whose top-level "kind" is text or null. Null (failure logged) when it has none.
+    /// envelope: one JSON object, whose top-level "kind" is text or null. False, with a reason that quotes
+    /// nothing of the text, when it is not.
     /// </summary>
-    public static string? KindOf(ReadOnlySpan<byte> utf8, string socketName)
-    {
-        if (TryReadKind(utf8, out var kind, out var error)) return kind;
-        NetLog.Warn($"{socketName}: {error}");
-        return null;
-    }
-
     internal static bool TryReadKind(ReadOnlySpan<byte> utf8, out string? kind, [NotNullWhen(false)] out string? error)
     {
         kind = null;
@@ -60,14 +52,6 @@ internal static partial class SocketText
             error = "not one JSON object";
             return false;
         }
-    }
-
-    /// <summary>Logs "send" with the text, its token redacted, then sends it as ASCII in one binary message when open.</summary>
-    public static void Send(WebSocketClient? ws, string data)
-    {
-        NetLog.Debug("send " + Redact(data));
-        if (ws is null || !ws.IsOpen) return;
-        ws.Send(Encoding.ASCII.GetBytes(data));
     }
 
     /// <summary>The text with the value of every "token" member replaced by a fixed mark.</summary>

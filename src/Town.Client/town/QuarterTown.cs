@@ -69,7 +69,7 @@ public class QuarterTown : Behaviour
         if (Instance != this) return;
         // The sound manager of the scene may wake after this controller, so the music starts here.
         TouchSound.Instance?.PlayBGSound();
-        WebSocketMain.Instance.eventWsMain.AddListener(HandleEventSocketOfQuarter);
+        WebSocketMain.Instance.Channel.On<OpenPlanRespone>("UserOpenBarrier", HandleEventSocketOfQuarter, this);
         if (DataCenter.Instance.DataConfig?.Tet == true) tetGameSkin?.SetActive(true);
         if (version is not null) version.Value = Game.Services.App.Version;
     }
@@ -78,7 +78,6 @@ public class QuarterTown : Behaviour
     {
         if (Instance != this) return;
         Game.Instances.Unregister(this);
-        Game.Instances.Get<WebSocketMain>()?.eventWsMain.RemoveListener(HandleEventSocketOfQuarter);
         var store = Game.Instances.Get<DataCenter>();
         if (store is not null && store.DestroyBarrier == DestroyBarrier) store.DestroyBarrier = null;
     }
@@ -284,21 +283,11 @@ public class QuarterTown : Behaviour
 
     // ----- replies
 
-    /// <summary>Reader of the main socket; runs on the socket's thread and only decodes there.</summary>
-    public void HandleEventSocketOfQuarter(string kind, string message)
+    /// <summary>The plot-opening reply, on the main thread.</summary>
+    public void HandleEventSocketOfQuarter(OpenPlanRespone reply)
     {
-        if (kind != "UserOpenBarrier") return;
-        if (!WireJson.TryDecode<OpenPlanRespone>(message, out var reply, out var error))
-        {
-            ShellLog.Warn("UserOpenBarrier reply dropped: " + error);
-            return;
-        }
-        var game = Game;
-        game.MainThread.Enqueue(() =>
-        {
-            DataCenter.Instance.ChangeDataListTownWhenPlanOpen(reply.data);
-            HandleAllButtonGame.Instance?.OnClickBtnClosePanelOpen();
-            HandleSendDataWS.SendUpdateYellowGold();
-        });
+        DataCenter.Instance.ChangeDataListTownWhenPlanOpen(reply.data);
+        HandleAllButtonGame.Instance?.OnClickBtnClosePanelOpen();
+        HandleSendDataWS.SendUpdateYellowGold();
     }
 }

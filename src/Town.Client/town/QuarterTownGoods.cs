@@ -21,14 +21,13 @@ public class QuarterTownGoods : Behaviour
     protected override void Awake()
     {
         if (Game.Instances.Register(this) != this) return;
-        WebSocketMain.Instance.eventWsMain.AddListener(EventGoodsAdded);
+        WebSocketMain.Instance.Channel.On<GoodsAdded>("UserAddGoodsToQ", EventGoodsAdded, this);
     }
 
     protected override void OnDestroy()
     {
         if (Game.Instances.Get<QuarterTownGoods>() != this) return;
         Game.Instances.Unregister(this);
-        Game.Instances.Get<WebSocketMain>()?.eventWsMain.RemoveListener(EventGoodsAdded);
     }
 
     protected override void Start() => InitDataGoods();
@@ -113,18 +112,11 @@ public class QuarterTownGoods : Behaviour
         return created;
     }
 
-    /// <summary>The placement reply: its steps run in order on the main thread.</summary>
-    public void EventGoodsAdded(string kind, string message)
+    /// <summary>The placement reply, on the main thread.</summary>
+    public void EventGoodsAdded(GoodsAdded reply)
     {
-        if (kind != "UserAddGoodsToQ") return;
-        if (!WireJson.TryDecode<GoodsAdded>(message, out var reply, out _)) return;
-        var game = Game;
-        game.MainThread.Enqueue(() =>
-        {
-            using var scope = game.MakeCurrent();
-            if (reply.data is { } data) PlaceConfirmed(data);
-            else Toast.Show("Không thể bày bán", 3, ToastColor.Blue);
-        });
+        if (reply.data is { } data) PlaceConfirmed(data);
+        else Toast.Show("Không thể bày bán", 3, ToastColor.Blue);
     }
 
     private void PlaceConfirmed(DataGoodsAdded data)

@@ -116,7 +116,7 @@ internal sealed class GoodsStage : IDisposable
     public void Reply(string kind, string json)
     {
         var main = WebSocketMain.Instance;
-        Task.Run(() => main.eventWsMain.Invoke(kind, json)).Wait(Patience);
+        Task.Run(() => main.Channel.Receive(json)).Wait(Patience);
         H.Step(2);
     }
 

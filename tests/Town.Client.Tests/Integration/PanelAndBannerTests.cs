@@ -38,7 +38,7 @@ public sealed class PanelAndBannerTests : IDisposable
     private void Arrives(string kind, string message)
     {
         var game = _h.Game;
-        Task.Run(() => game.Instances.Get<WebSocketMain>()!.eventWsMain.Invoke(kind, message)).Wait();
+        Task.Run(() => game.Instances.Get<WebSocketMain>()!.Channel.Receive(message)).Wait();
         _h.Step();
     }
 

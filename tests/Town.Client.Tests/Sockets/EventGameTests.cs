@@ -44,8 +44,8 @@ public sealed class EventGameTests : IDisposable
     [InlineData("UserUpdateQuarterCompleteErr", "Không thể nâng cấp!", 3)]
     public async Task A_refusal_shows_its_blue_notice_in_a_later_frame_for_its_seconds(string kind, string text, double seconds)
     {
-        var main = WebSocketMain.Instance.eventWsMain;
-        await Task.Run(() => main.Invoke(kind, $"{{\"kind\":\"{kind}\"}}"));
+        var main = WebSocketMain.Instance.Channel;
+        await Task.Run(() => main.Receive($"{{\"kind\":\"{kind}\"}}"));
         Assert.Null(Toast.Shown());
 
         _game.MainThread.Drain();
@@ -63,12 +63,12 @@ public sealed class EventGameTests : IDisposable
     [Fact]
     public void Gold_and_level_reports_reach_the_panel_and_undecodable_ones_do_nothing()
     {
-        var main = WebSocketMain.Instance.eventWsMain;
-        main.Invoke("UpdateGold", "{\"kind\":\"UpdateGold\",\"gold\":\"2500\"}");
-        main.Invoke("UpdateLevel", "{\"kind\":\"UpdateLevel\",\"level\":4,\"exp\":1,\"nextExp\":4}");
-        main.Invoke("UpdateGold", "{\"kind\":\"UpdateGold\",\"gold\":2600}");
-        main.Invoke("UpdateLevel", "{\"kind\":\"UpdateLevel\",\"level\":\"5\"}");
-        main.Invoke("UserBuyGoods", "{\"kind\":\"UserBuyGoods\"}");
+        var main = WebSocketMain.Instance.Channel;
+        main.Receive("{\"kind\":\"UpdateGold\",\"gold\":\"2500\"}");
+        main.Receive("{\"kind\":\"UpdateLevel\",\"level\":4,\"exp\":1,\"nextExp\":4}");
+        main.Receive("{\"kind\":\"UpdateGold\",\"gold\":2600}");
+        main.Receive("{\"kind\":\"UpdateLevel\",\"level\":\"5\"}");
+        main.Receive("{\"kind\":\"UserBuyGoods\"}");
         _game.MainThread.Drain();
 
         Assert.Equal("2,500", HandleUserInfo.Instance!.goldMoney);

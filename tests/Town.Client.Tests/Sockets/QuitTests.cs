@@ -15,10 +15,11 @@ public class QuitTests
         t.Main.ConnectMainSocket();
         t.Event.ConnectEventSocket();
         Assert.True(await server.WaitForOpensAsync(2, SocketTestGame.Patience));
-        Assert.True(t.Main.eventWsMain.ListenerCount >= 2);
+        Assert.True(t.Main.Channel.HandlerCount >= 2);
 
         ClientComposition.Shutdown(t.Game);
 
+        Assert.Equal(0, t.Main.Channel.HandlerCount);
         Assert.Equal(0, t.Main.eventWsMain.ListenerCount);
         Assert.Null(t.Main.ws);
         Assert.Null(t.Event.ws);

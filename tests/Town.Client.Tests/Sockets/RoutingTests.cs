@@ -43,7 +43,10 @@ public class RoutingTests
         var expected = Messages.Where(row => (bool)row[1]).Select(row => (string)row[0]).Append(Last).ToArray();
         Assert.Equal(expected, t.Received.Select(r => r.Message));
         Assert.All(t.Received, r => Assert.Contains($"\"kind\":\"{r.Kind}\"", r.Message));
-        Assert.Equal(3, t.Log.Lines.Count(l => l.Message.StartsWith("websocket main:", StringComparison.Ordinal)));
+        var logged = t.Log.Lines.Where(l => l.Message.StartsWith("websocket main:", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(3, logged.Count(l => !l.Message.Contains("unknown kind")));
+        Assert.Equal(5, logged.Count(l => l.Message.Contains("unknown kind")));
+        Assert.Equal(5, t.Main.Channel.UnknownCount);
         Assert.DoesNotContain(t.Log.Lines, l => l.Message.Contains("not json"));
     }
 

@@ -9,7 +9,7 @@ namespace Town.Client.Platform;
 /// on the calling thread before it returns; messages, the close and errors arrive on the connection's own
 /// receive thread. A connect that fails is reported as a close. Every send is one binary message.
 /// </summary>
-public sealed class WebSocketClient : IDisposable
+public sealed class WebSocketTransport : IDisposable
 {
     /// <summary>Close code reported when the connection ended without a close handshake, or never opened.</summary>
     public const int AbnormalClosure = 1006;
@@ -24,7 +24,7 @@ public sealed class WebSocketClient : IDisposable
     private int _state; // 0 new, 1 connecting, 2 open, 3 closed
     private int _closeRaised;
 
-    public WebSocketClient(string url, TimeSpan? connectTimeout = null)
+    public WebSocketTransport(string url, TimeSpan? connectTimeout = null)
     {
         ArgumentNullException.ThrowIfNull(url);
         _uri = Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri : null!;
@@ -41,7 +41,7 @@ public sealed class WebSocketClient : IDisposable
     public event Action<string>? OnMessage;
 
     /// <summary>One whole message as its bytes, on the receive thread, before <see cref="OnMessage"/>; for readers that look before they decode.</summary>
-    public event WebSocketBytesHandler? OnMessageBytes;
+    public event WebSocketTransportBytesHandler? OnMessageBytes;
 
     /// <summary>The close code, once per connection: on the receive thread, or inside a failed connect.</summary>
     public event Action<int>? OnClose;

@@ -7,7 +7,7 @@ using Town.Testing.Sockets;
 
 namespace Town.Client.Tests.Sockets;
 
-public class WebSocketClientTests
+public class WebSocketTransportTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
@@ -26,7 +26,7 @@ public class WebSocketClientTests
         var caller = Environment.CurrentManagedThreadId;
         var events = new ConcurrentQueue<(string What, int Thread)>();
         var closed = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
-        using var client = new WebSocketClient(server.Url());
+        using var client = new WebSocketTransport(server.Url());
         client.OnOpen += () => events.Enqueue(("open", Environment.CurrentManagedThreadId));
         client.OnMessage += m => events.Enqueue(("message " + m, Environment.CurrentManagedThreadId));
         client.OnClose += code => { events.Enqueue(("close", Environment.CurrentManagedThreadId)); closed.TrySetResult(code); };
@@ -53,14 +53,14 @@ public class WebSocketClientTests
         var url = target == "refused" ? $"ws://127.0.0.1:{UnusedPort()}/game" : target;
         var opened = false;
         var closes = new List<int>();
-        using var client = new WebSocketClient(url);
+        using var client = new WebSocketTransport(url);
         client.OnOpen += () => opened = true;
         client.OnClose += closes.Add;
 
         client.Connect();
 
         Assert.False(opened);
-        Assert.Equal([WebSocketClient.AbnormalClosure], closes);
+        Assert.Equal([WebSocketTransport.AbnormalClosure], closes);
         Assert.False(client.IsOpen);
         Assert.False(client.Send([1, 2, 3]));
     }
@@ -69,7 +69,7 @@ public class WebSocketClientTests
     public async Task Each_send_is_one_binary_message_with_exactly_the_bytes_given()
     {
         await using var server = await FixtureSocketServer.RecordingAsync();
-        using var client = new WebSocketClient(server.Url());
+        using var client = new WebSocketTransport(server.Url());
         client.Connect();
         var big = new byte[200_000];
         Random.Shared.NextBytes(big);
@@ -95,7 +95,7 @@ public class WebSocketClientTests
         await using var server = await FixtureSocketServer.RecordingAsync();
         var closes = new ConcurrentQueue<int>();
         var closed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        using var client = new WebSocketClient(server.Url());
+        using var client = new WebSocketTransport(server.Url());
         client.OnClose += c => { closes.Enqueue(c); closed.TrySetResult(); };
         client.Connect();
         Assert.True(client.IsOpen);
@@ -120,14 +120,14 @@ public class WebSocketClientTests
         });
         var events = new ConcurrentQueue<string>();
         var closed = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
-        using var client = new WebSocketClient(server.Url());
+        using var client = new WebSocketTransport(server.Url());
         client.OnError += _ => events.Enqueue("error");
         client.OnClose += c => { events.Enqueue("close"); closed.TrySetResult(c); };
 
         client.Connect();
         client.Send("bye"u8);
 
-        Assert.Equal(WebSocketClient.AbnormalClosure, await closed.Task.WaitAsync(Patience));
+        Assert.Equal(WebSocketTransport.AbnormalClosure, await closed.Task.WaitAsync(Patience));
         Assert.Equal(["error", "close"], events);
     }
 

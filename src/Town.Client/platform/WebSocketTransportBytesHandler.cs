@@ -1,4 +1,4 @@
 namespace Town.Client.Platform;
 
 /// <summary>One whole message as the UTF-8 bytes it arrived in, valid only during the call.</summary>
-public delegate void WebSocketBytesHandler(ReadOnlySpan<byte> utf8);
+public delegate void WebSocketTransportBytesHandler(ReadOnlySpan<byte> utf8);
