@@ -37,11 +37,10 @@ public sealed partial class HandleUserInfo
     /// <summary>Removes a harvested goods: its record from the quarter's list, then its customer and its object.</summary>
     public void DeleteGoodsAndRemoveInList(string? goodsId, string? quarter)
     {
-        var index = GoodsKinds.QuarterIndex(quarter);
-        if (index < 0 || string.IsNullOrEmpty(goodsId)) return;
+        if (Quarter.Of(quarter) is not { } place || string.IsNullOrEmpty(goodsId)) return;
         var goods = _game.FindIncludingInactive(goodsId);
         if (goods is null) return;
-        StallGoodsStore.Remove(DataCenter.Instance, index, goodsId);
+        StallGoodsStore.Remove(DataCenter.Instance, place.Index, goodsId);
         _game.Destroy(goods.GetComponent<CountdownTimerOfGoods>()?.Trader1);
         _game.Destroy(goods);
     }

@@ -10,19 +10,12 @@ public static class ConstCollider
     public const string Barrier5 = "Barrier5";
     public const string Barrier6 = "Barrier6";
 
-    /// <summary>A quarter's six barrier objects, index = position − 1.</summary>
-    public static IReadOnlyList<string> Barriers { get; } = [Barrier1, Barrier2, Barrier3, Barrier4, Barrier5, Barrier6];
-
     public const string GoodsCollider1 = "GoodsCollider1";
     public const string GoodsCollider2 = "GoodsCollider2";
     public const string GoodsCollider3 = "GoodsCollider3";
     public const string GoodsCollider4 = "GoodsCollider4";
     public const string GoodsCollider5 = "GoodsCollider5";
     public const string GoodsCollider6 = "GoodsCollider6";
-
-    /// <summary>A quarter's six stall drop targets, index = position − 1.</summary>
-    public static IReadOnlyList<string> GoodsColliders { get; } =
-        [GoodsCollider1, GoodsCollider2, GoodsCollider3, GoodsCollider4, GoodsCollider5, GoodsCollider6];
 
     public const string FortuneTeller = "FortuneTeller";
     public const string ObjectCartOnMoto = "Cart";

@@ -92,11 +92,7 @@ public class DataCenter
 
     public void InitDataPOsitionQuarter()
     {
-        PositionQuarters = new List<PositionQuarter>
-        {
-            new(0, 0), new(30, 0), new(60, 0), new(90, 0), new(120, 0),
-            new(0, -20), new(30, -20), new(60, -20), new(90, -20), new(120, -20),
-        };
+        PositionQuarters = Quarter.All.Select(q => new PositionQuarter(q.Origin.X, q.Origin.Y)).ToList();
     }
 
     public void InitDataPositionCafe()

@@ -24,7 +24,7 @@ public static class Utils
     public const string KP10 = "KP10";
 
     /// <summary>The ten quarters in town order.</summary>
-    public static IReadOnlyList<string> Quarters { get; } = [KP1, KP2, KP3, KP4, KP5, KP6, KP7, KP8, KP9, KP10];
+    public static IReadOnlyList<string> Quarters { get; } = Quarter.All.Select(q => q.Key).ToArray();
 
     /// <summary>Horizontal offset of the player's character from a quarter's centre.</summary>
     public const float CharaterPosition = -7.5f;

@@ -14,9 +14,6 @@ public static class UtilsMarket
     public const string Goods9 = "Goods9";
     public const string Goods10 = "Goods10";
 
-    /// <summary>The goods container of each quarter, index 0 for "KP1" to 9 for "KP10".</summary>
-    public static IReadOnlyList<string> GoodsContainers { get; } = [Goods, Goods2, Goods3, Goods4, Goods5, Goods6, Goods7, Goods8, Goods9, Goods10];
-
     public const string VH01 = "VH01";
     public const string VH02 = "VH02";
     public const string VH03 = "VH03";

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Town.Client.Core;
 
 namespace Town.Client.GoodsTrade;
 
@@ -14,12 +15,9 @@ public static class CustomerPath
     /// <summary>The spawn point, or null for a key outside "KP1".."KP10" or a position outside 1..6.</summary>
     public static Vector3? SpawnPoint(string? quarter, int position)
     {
-        var index = GoodsKinds.QuarterIndex(quarter);
-        if (index < 0 || position is < 1 or > 6) return null;
-        var column = index % 5;
-        var back = position % 2 == 1;
-        float y = index < 5 ? (back ? 1.2f : -1f) : (back ? -19f : -21f);
-        return new Vector3(12 + 30 * column, y, 0);
+        if (Quarter.Of(quarter)?.StallAt(position) is not { } stall) return null;
+        float y = stall.Quarter.Row == 0 ? (stall.IsBackRow ? 1.2f : -1f) : (stall.IsBackRow ? -19f : -21f);
+        return new Vector3(stall.Quarter.Origin.X + 12, y, 0);
     }
 
     /// <summary>Horizontal walking speed (negative: to the left).</summary>
@@ -28,8 +26,7 @@ public static class CustomerPath
     /// <summary>The customer stops once its x is below this.</summary>
     public static float StopX(string? quarter, int position)
     {
-        var index = GoodsKinds.QuarterIndex(quarter);
-        var originX = index < 0 ? 0 : 30 * (index % 5);
+        var originX = Quarter.Of(quarter)?.Origin.X ?? 0;
         float offset = position switch { 1 or 2 => -6.5f, 3 or 4 => -1.5f, _ => 3.5f };
         return originX + offset;
     }

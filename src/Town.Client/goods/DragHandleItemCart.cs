@@ -14,8 +14,6 @@ namespace Town.Client.GoodsTrade;
 /// </summary>
 public class DragHandleItemCart : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    public const string DropTargetPrefix = "GoodsCollider";
-
     public bool isFirstTouch = true;
     public bool isFirstAddArrow = true;
     public string typeGoods = "";
@@ -60,7 +58,7 @@ public class DragHandleItemCart : Behaviour, IBeginDragHandler, IDragHandler, IE
         {
             var world = camera.ScreenToWorldPoint(new Vector3(touch.Position, 0));
             var hit = Game.Physics.OverlapPoint(new Vector2(world.X, world.Y));
-            var position = DropPosition(hit?.Name);
+            var position = Stall.PositionOfDropTarget(hit?.Name);
             if (position > 0) HandleSendDataWS.SendDataAddGoodsToQuarter(position, typeGoods, hit!.Name, Name);
         }
         ResetComponentWhenDragEnd();
@@ -75,14 +73,6 @@ public class DragHandleItemCart : Behaviour, IBeginDragHandler, IDragHandler, IE
             shell.isNavigateToOtherKp = true;
         }
         HandleAllButtonGame.IsCanvasOn = false;
-    }
-
-    /// <summary>Stall position 1..6 of a drop target's name, or 0 for anything else.</summary>
-    public static int DropPosition(string? name)
-    {
-        if (name is null || name.Length != DropTargetPrefix.Length + 1 || !name.StartsWith(DropTargetPrefix, StringComparison.Ordinal)) return 0;
-        var digit = name[^1] - '0';
-        return digit is >= 1 and <= 6 ? digit : 0;
     }
 
     private static void HideCart()

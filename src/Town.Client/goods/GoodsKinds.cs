@@ -51,16 +51,4 @@ public static class GoodsKinds
         name is { Length: 4 } && name.StartsWith("VH", StringComparison.Ordinal)
         && int.TryParse(name.AsSpan(2), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
         && n is >= 1 and <= 16;
-
-    /// <summary>"KP1" → 0 .. "KP10" → 9; −1 for any other key.</summary>
-    public static int QuarterIndex(string? quarter)
-    {
-        if (quarter is null) return -1;
-        for (var i = 0; i < Utils.Quarters.Count; i++)
-            if (Utils.Quarters[i] == quarter) return i;
-        return -1;
-    }
-
-    /// <summary>Name of quarter n's goods parent: "Goods" for the first, "Goods" + n for the others.</summary>
-    public static string GoodsParentName(int quarterIndex) => quarterIndex == 0 ? "Goods" : "Goods" + (quarterIndex + 1);
 }

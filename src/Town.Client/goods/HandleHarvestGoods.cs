@@ -68,19 +68,17 @@ public class HandleHarvestGoods : Behaviour
 
     private void CreateClother(HasClother drop)
     {
-        var index = GoodsKinds.QuarterIndex(drop.KP);
-        if (index < 0 || drop.Pos is < 1 or > 6) return;
+        if (Quarter.Of(drop.KP)?.StallAt(drop.Pos) is not { } stall) return;
         var sprite = SpriteUtils.Instance.GetSpriteFromType(drop.IDC);
         if (sprite is null) return;
-        if (QuarterTownGoods.StallPosition(drop.Pos - 1) is not { } stall) return;
+        if (QuarterTown.Instance?.StallOffset(stall) is not { } offset) return;
         var template = Game.Resources.LoadTemplate(DroppedClotherTemplate);
         if (template is null)
         {
             Game.Log.Write(GameLogLevel.Warning, "dropped clothing template missing");
             return;
         }
-        var origin = DataCenter.Instance.PositionQuarters[index];
-        var item = Game.Instantiate(template, new Vector3(stall.X + origin.X, stall.Y + origin.Y, -1), Quaternion.Identity);
+        var item = Game.Instantiate(template, new Vector3(stall.Quarter.Origin + offset, -1), Quaternion.Identity);
         if (item.Transform.FindDeep("ClotherOnKp")?.GameObject.GetComponent<SpriteRenderer>() is { } picture) picture.Sprite = sprite;
         var key = Utils.GetUniqueKey(10);
         item.Name = key;

@@ -136,12 +136,11 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
         Place.CurQuarterTown = pressed.Name;
         if (QuarterTown.Instance is { } town)
         {
-            town.number = new int[QuarterTown.Positions];
-            town.numberCollider = new int[QuarterTown.Positions];
+            town.number = new int[Quarter.StallCount];
+            town.numberCollider = new int[Quarter.StallCount];
         }
-        var index = TownPlaces.QuarterIndex(pressed.Name);
-        if (index < 0) return;
-        SubClickBtnQuarters(index, pressed);
+        if (Quarter.Of(pressed.Name) is not { } quarter) return;
+        SubClickBtnQuarters(quarter.Index, pressed);
     }
 
     public void SubClickBtnQuarters(int index) =>
@@ -150,9 +149,8 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
     private void SubClickBtnQuarters(int index, Button? pressed)
     {
         if (!isNavigateToOtherKp) return;
-        var quarters = DataCenter.Instance.PositionQuarters;
-        if (index < 0 || index >= quarters.Count) return;
-        var origin = new Vector2(quarters[index].X, quarters[index].Y);
+        if (Quarter.At(index) is not { } quarter) return;
+        var origin = quarter.Origin;
         MoveCamera(origin);
         if (Game.Values.Get<MotoRide>().Moto is { IsDestroyed: false } moto)
             moto.Transform.Position = new Vector3(origin + TownPlaces.QuarterMoto, TownPlaces.MotoDepth);
@@ -217,13 +215,12 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
 
     private void BarrierTap(Collider2D collider)
     {
-        var quarter = Place.CurQuarterTown;
-        var n = TownPlaces.QuarterIndex(quarter) + 1;
-        if (n < 2) return;
-        var parent = Game.FindIncludingInactive(QuarterTown.BarrierParentPrefix + n);
+        var quarter = Quarter.Of(Place.CurQuarterTown);
+        if (quarter?.BarrierParent is null) return;
+        var parent = Game.FindIncludingInactive(quarter.BarrierParent);
         if (parent is null) return;
         foreach (var t in SelfAndDescendants(parent.Transform))
-            if (t.GameObject.Name == collider.Name) OpenMoreQuarter(quarter, t.GameObject.Name);
+            if (t.GameObject.Name == collider.Name) OpenMoreQuarter(quarter.Key, t.GameObject.Name);
     }
 
     public void OpenMoreQuarter(string quarter, string? barrierName)
@@ -234,10 +231,10 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
         isOpenPanelOpenPlan = false;
 
         if (barrierName is null) return;
-        var k = QuarterTown.BarrierPosition(barrierName);
+        var k = Stall.PositionOfBarrier(barrierName);
         if (k < 1) return;
         PositionOnClick = k;
-        SetText(txtOpenLevel, quarter.Length > 2 ? quarter[2..] : "");
+        SetText(txtOpenLevel, Quarter.Of(quarter)?.Number.ToString(CultureInfo.InvariantCulture) ?? "");
         SetText(txtOpenPosition, k.ToString(CultureInfo.InvariantCulture));
 
         var barrier = FindBaseBarrier(k);

@@ -22,12 +22,4 @@ public static class TownPlaces
 
     /// <summary>Where the character stands in a quarter, relative to the quarter's centre.</summary>
     public static readonly Vector2 QuarterCharacter = new(Utils.CharaterPosition, -1.5f);
-
-    /// <summary>The index 0 .. 9 of "KP1" .. "KP10", or -1 for any other name.</summary>
-    public static int QuarterIndex(string? name)
-    {
-        for (var i = 0; i < Utils.Quarters.Count; i++)
-            if (Utils.Quarters[i] == name) return i;
-        return -1;
-    }
 }

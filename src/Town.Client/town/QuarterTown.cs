@@ -14,14 +14,9 @@ namespace Town.Client.Town;
 /// </summary>
 public class QuarterTown : Behaviour
 {
-    public const int Positions = 6;
-    public const string BarrierPrefix = "Barrier";
-    public const string BarrierParentPrefix = "BarrierParent";
-    public const string GoodsParentName = "Goods";
     public const string GoodsColliderName = "GoodsCollider";
     public const string ArrowGoodsName = "ArrowGoods";
     public const string MarkerTemplate = "Goods/LoadGoods";
-    public const string DropTargetTemplate = "Barriers/GoodsCollider";
 
     public Template[] stallTemplates = [];
     public GameObject? insideCart;
@@ -31,8 +26,8 @@ public class QuarterTown : Behaviour
     public GameObject? AllGameSupperMarket;
     public GameObject? goodsCollider;
     public SingleGoods? singleGoods;
-    public int[] number = new int[Positions];
-    public int[] numberCollider = new int[Positions];
+    public int[] number = new int[Quarter.StallCount];
+    public int[] numberCollider = new int[Quarter.StallCount];
 
     // The stall positions relative to a quarter's origin, read from the templates.
     private Vector2[] _stallPositions = [];
@@ -82,33 +77,20 @@ public class QuarterTown : Behaviour
         if (store is not null && store.DestroyBarrier == DestroyBarrier) store.DestroyBarrier = null;
     }
 
-    /// <summary>The digit of "Barrier1" .. "Barrier6", or 0 for any other name.</summary>
-    public static int BarrierPosition(string? name)
-    {
-        if (name is null || name.Length != BarrierPrefix.Length + 1 || !name.StartsWith(BarrierPrefix, StringComparison.Ordinal)) return 0;
-        var digit = name[^1] - '0';
-        return digit is >= 1 and <= Positions ? digit : 0;
-    }
-
-    /// <summary>The goods parent of quarter <paramref name="n"/>: "Goods" for the first, "Goods" + n for the others.</summary>
-    public static string GoodsParentOf(int n) => n == 1 ? GoodsParentName : GoodsParentName + n;
-
     // ----- barriers
 
     public void AddBarrierWithData()
     {
-        var origins = DataCenter.Instance.PositionQuarters;
         ReadStallPositions();
-        for (var n = 2; n <= Utils.Quarters.Count && n <= origins.Count; n++)
+        foreach (var quarter in Quarter.All)
         {
-            var parent = Game.FindIncludingInactive(BarrierParentPrefix + n);
-            if (parent is null) continue;
-            var origin = new Vector2(origins[n - 1].X, origins[n - 1].Y);
-            for (var i = 0; i < stallTemplates.Length && i < Positions; i++)
+            if (quarter.BarrierParent is null || Game.FindIncludingInactive(quarter.BarrierParent) is not { } parent) continue;
+            foreach (var stall in quarter.Stalls)
             {
-                var copy = Game.Instantiate(stallTemplates[i], parent.Transform);
-                copy.Name = BarrierPrefix + (i + 1);
-                copy.Transform.Position = new Vector3(origin + _stallPositions[i], -1);
+                if (stall.Index >= stallTemplates.Length) break;
+                var copy = Game.Instantiate(stallTemplates[stall.Index], parent.Transform);
+                copy.Name = stall.BarrierName;
+                copy.Transform.Position = new Vector3(quarter.Origin + _stallPositions[stall.Index], -1);
             }
         }
         DestroyBarrier();
@@ -118,15 +100,15 @@ public class QuarterTown : Behaviour
     {
         foreach (var town in DataCenter.Instance.QuartersGameData.ListTown ?? [])
         {
-            var n = TownPlaces.QuarterIndex(town?.Quarter) + 1;
-            if (n < 2 || town?.Barriers is null) continue;
-            var parent = Game.FindIncludingInactive(BarrierParentPrefix + n);
+            var quarter = Quarter.Of(town?.Quarter);
+            if (quarter?.BarrierParent is null || town?.Barriers is null) continue;
+            var parent = Game.FindIncludingInactive(quarter.BarrierParent);
             if (parent is null) continue;
             foreach (var barrier in town.Barriers)
             {
-                if (barrier is null || !barrier.IsOpened) continue;
+                if (barrier is null || !barrier.IsOpened || quarter.StallAt(barrier.Position) is not { } stall) continue;
                 foreach (var t in HandleAllButtonGame.SelfAndDescendants(parent.Transform).ToList())
-                    if (t.GameObject.Name == BarrierPrefix + barrier.Position) Game.Destroy(t.GameObject);
+                    if (t.GameObject.Name == stall.BarrierName) Game.Destroy(t.GameObject);
             }
         }
     }
@@ -140,11 +122,11 @@ public class QuarterTown : Behaviour
         var template = Game.Resources.LoadTemplate(MarkerTemplate);
         if (holder is null || template is null) return;
         var origin = CurrentOrigin();
-        for (var i = 0; i < Positions; i++)
+        for (var i = 0; i < Quarter.StallCount; i++)
         {
             if (number[i] != 0) continue;
             var marker = Game.Instantiate(template, holder.Transform);
-            marker.Transform.Position = new Vector3(origin + StallPosition(i) - new Vector2(0, 0.2f), 0);
+            marker.Transform.Position = new Vector3(origin + StallOffset(i) - new Vector2(0, 0.2f), 0);
         }
     }
 
@@ -161,14 +143,15 @@ public class QuarterTown : Behaviour
         numberCollider = TakenPositions();
         if (goodsCollider is null) return;
         var origin = CurrentOrigin();
-        for (var i = 0; i < Positions; i++)
+        // Away from the quarters the targets stand around the origin, as the first quarter's do.
+        foreach (var stall in (Quarter.Of(CurQuarterTown) ?? Quarter.All[0]).Stalls)
         {
-            if (numberCollider[i] != 0) continue;
-            var template = Game.Resources.LoadTemplate(DropTargetTemplate + i);
+            if (numberCollider[stall.Index] != 0) continue;
+            var template = Game.Resources.LoadTemplate(stall.DropTargetTemplate);
             if (template is null) continue;
             var target = Game.Instantiate(template, goodsCollider.Transform);
-            target.Name = GoodsColliderName + (i + 1);
-            target.Transform.Position = new Vector3(origin + StallPosition(i) - new Vector2(0, 0.2f), -1);
+            target.Name = stall.DropTargetName;
+            target.Transform.Position = new Vector3(origin + StallOffset(stall.Index) - new Vector2(0, 0.2f), -1);
         }
     }
 
@@ -182,45 +165,44 @@ public class QuarterTown : Behaviour
     /// <summary>1 for each stall position of the current quarter that a closed barrier or goods takes.</summary>
     private int[] TakenPositions()
     {
-        var taken = new int[Positions];
-        var n = TownPlaces.QuarterIndex(CurQuarterTown) + 1;
-        if (n < 1) return taken;
-        var barrierParent = Game.FindIncludingInactive(BarrierParentPrefix + n);
+        var taken = new int[Quarter.StallCount];
+        var quarter = Quarter.Of(CurQuarterTown);
+        if (quarter is null) return taken;
+        var barrierParent = quarter.BarrierParent is null ? null : Game.FindIncludingInactive(quarter.BarrierParent);
         if (barrierParent is not null)
             foreach (var t in HandleAllButtonGame.SelfAndDescendants(barrierParent.Transform))
             {
-                var p = BarrierPosition(t.GameObject.Name);
+                var p = Stall.PositionOfBarrier(t.GameObject.Name);
                 if (p > 0 && t.GameObject != barrierParent && !t.GameObject.IsDestroyed) taken[p - 1] = 1;
             }
-        var goodsParent = Game.FindIncludingInactive(GoodsParentOf(n));
+        var goodsParent = Game.FindIncludingInactive(quarter.GoodsParent);
         var lists = DataCenter.Instance.QuartersGameData.ListGoods;
-        var goods = lists is not null && n - 1 < lists.Count ? lists[n - 1]?.Goods : null;
+        var goods = lists is not null && quarter.Index < lists.Count ? lists[quarter.Index]?.Goods : null;
         if (goodsParent is not null && goods is not null)
             foreach (var t in HandleAllButtonGame.SelfAndDescendants(goodsParent.Transform))
                 foreach (var g in goods)
-                    if (g is not null && !string.IsNullOrEmpty(g.ID) && t.GameObject.Name == g.ID && g.Position is >= 1 and <= Positions)
-                        taken[g.Position - 1] = 1;
+                    if (g is not null && !string.IsNullOrEmpty(g.ID) && t.GameObject.Name == g.ID && quarter.StallAt(g.Position) is { } stall)
+                        taken[stall.Index] = 1;
         return taken;
     }
 
-    private Vector2 CurrentOrigin()
-    {
-        var index = TownPlaces.QuarterIndex(CurQuarterTown);
-        var origins = DataCenter.Instance.PositionQuarters;
-        return index >= 0 && index < origins.Count ? new Vector2(origins[index].X, origins[index].Y) : Vector2.Zero;
-    }
+    private Vector2 CurrentOrigin() => Quarter.Of(CurQuarterTown)?.Origin ?? Vector2.Zero;
 
-    private Vector2 StallPosition(int i)
+    /// <summary>Where the stall stands relative to its quarter's centre, or null when the scene gave no template for it.</summary>
+    public Vector2? StallOffset(Stall stall) =>
+        stall.Index < stallTemplates.Length && stallTemplates[stall.Index] is not null ? StallOffset(stall.Index) : null;
+
+    private Vector2 StallOffset(int index)
     {
         if (_stallPositions.Length != stallTemplates.Length) ReadStallPositions();
-        return i < _stallPositions.Length ? _stallPositions[i] : Vector2.Zero;
+        return index >= 0 && index < _stallPositions.Length ? _stallPositions[index] : Vector2.Zero;
     }
 
     private void ReadStallPositions()
     {
         _stallPositions = new Vector2[stallTemplates.Length];
         for (var i = 0; i < stallTemplates.Length; i++)
-            _stallPositions[i] = TemplatePosition(stallTemplates[i]);
+            _stallPositions[i] = stallTemplates[i] is null ? Vector2.Zero : TemplatePosition(stallTemplates[i]);
     }
 
     // A template's own position is where its copies stand relative to the quarter's origin.
@@ -244,7 +226,7 @@ public class QuarterTown : Behaviour
 
     public void ShowGoods(string name)
     {
-        var parent = Game.FindIncludingInactive(GoodsParentName);
+        var parent = Game.FindIncludingInactive(UtilsMarket.Goods);
         if (parent is null) return;
         foreach (var t in HandleAllButtonGame.SelfAndDescendants(parent.Transform))
             if (t.GameObject.Name == name) t.GameObject.SetActive(true);

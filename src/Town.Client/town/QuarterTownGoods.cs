@@ -14,8 +14,6 @@ namespace Town.Client.Town;
 /// </summary>
 public class QuarterTownGoods : Behaviour
 {
-    private const int Stalls = 6;
-
     public static QuarterTownGoods? Instance => Game.CurrentOrNull?.Instances.Get<QuarterTownGoods>();
 
     protected override void Awake()
@@ -39,11 +37,9 @@ public class QuarterTownGoods : Behaviour
         foreach (var single in lists)
         {
             if (single?.Goods is not { Count: > 0 }) continue;
-            var index = GoodsKinds.QuarterIndex(single.Quarter);
-            if (index < 0) continue;
-            var parent = GoodsKinds.GoodsParentName(index);
+            if (Quarter.Of(single.Quarter) is not { } quarter) continue;
             foreach (var goods in single.Goods)
-                if (goods is not null) AddGoodsWithPositionKP_2(goods, single.Quarter!, parent);
+                if (goods is not null) AddGoodsWithPositionKP_2(goods, quarter.Key, quarter.GoodsParent);
         }
     }
 
@@ -52,18 +48,15 @@ public class QuarterTownGoods : Behaviour
     {
         var lists = DataCenter.Instance.QuartersGameData.ListGoods;
         if (lists is null || listIndex < 0 || listIndex >= lists.Count || lists[listIndex]?.Goods is not { } goods) return;
-        var quarter = lists[listIndex].Quarter;
-        var index = GoodsKinds.QuarterIndex(quarter);
-        if (index < 0) return;
+        if (Quarter.Of(lists[listIndex].Quarter) is not { } quarter) return;
         foreach (var g in goods)
-            if (g is not null) AddGoodsWithPositionKP_2(g, quarter!, GoodsKinds.GoodsParentName(index));
+            if (g is not null) AddGoodsWithPositionKP_2(g, quarter.Key, quarter.GoodsParent);
     }
 
     /// <summary>The object of one loaded lot; a lot outside the six stall positions gets none.</summary>
     public void AddGoodsWithPositionKP_2(BaseGoods goods, string quarter, string goodsParentName)
     {
-        if (goods.Position is < 1 or > Stalls) return;
-        if (StallPosition(goods.Position - 1) is not { } at) return;
+        if (Quarter.Of(quarter)?.StallAt(goods.Position) is not { } stall || QuarterTown.Instance?.StallOffset(stall) is not { } at) return;
         InstantiateGoodForQuater(GetStringWithKindGoods(goods), new Vector3(at.X, at.Y, -1), GetScaleWithKindGoods(goods),
             goodsParentName, goods, goods.Position, quarter, false);
     }
@@ -71,13 +64,14 @@ public class QuarterTownGoods : Behaviour
     /// <summary>After the server confirmed a placement: the object, and the lot in the store's list.</summary>
     public void AddGoodsWithPositionKP(int position, BaseGoods goods, string goodsParentName, int listIndex)
     {
-        if (position is >= 1 and <= Stalls && StallPosition(position - 1) is { } at)
+        var stall = Quarter.At(listIndex)?.StallAt(position);
+        if (stall is not null && QuarterTown.Instance?.StallOffset(stall) is { } at)
         {
             var quarter = Game.Values.Get<QuarterTownPlace>().CurQuarterTownForCart;
             InstantiateGoodForQuater(GetStringWithKindGoods(goods), new Vector3(at.X, at.Y, -1), GetScaleWithKindGoods(goods),
                 goodsParentName, goods, position, quarter, true);
         }
-        Destroy(Game.Find("GoodsCollider" + position));
+        if (stall is not null) Destroy(Game.Find(stall.DropTargetName));
         if (!StallGoodsStore.Append(DataCenter.Instance, listIndex, goods))
             Game.Log.Write(GameLogLevel.Warning, "no goods list for quarter index " + listIndex);
     }
@@ -139,19 +133,7 @@ public class QuarterTownGoods : Behaviour
     public void AddGoods(int position, BaseGoods goods)
     {
         if (QuarterTown.Instance is not { singleGoods: not null, number: not null }) return;
-        var index = GoodsKinds.QuarterIndex(QuarterTown.CurQuarterTown);
-        if (index < 0) return;
-        AddGoodsWithPositionKP(position, goods, GoodsKinds.GoodsParentName(index), index);
-    }
-
-    /// <summary>Where stall template <paramref name="index"/> stands relative to its quarter's origin.</summary>
-    public static Vector2? StallPosition(int index)
-    {
-        var templates = QuarterTown.Instance?.stallTemplates;
-        if (templates is null || index < 0 || index >= templates.Length || templates[index] is null) return null;
-        if (templates[index].Root.Transform is not { } transform || !transform.TryGetProperty("position", out var p)
-            || p.ValueKind != System.Text.Json.JsonValueKind.Array || p.GetArrayLength() < 2)
-            return Vector2.Zero;
-        return new Vector2(p[0].GetSingle(), p[1].GetSingle());
+        if (Quarter.Of(QuarterTown.CurQuarterTown) is not { } quarter) return;
+        AddGoodsWithPositionKP(position, goods, quarter.GoodsParent, quarter.Index);
     }
 }

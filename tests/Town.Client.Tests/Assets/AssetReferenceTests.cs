@@ -81,7 +81,7 @@ public class AssetReferenceTests
         var quotes = QuotedResourcePaths.Find(RepositoryFiles.ClientSources, tops);
         // The scan must see the code's quotes at all, or it would pass on nothing.
         Assert.Contains(quotes, q => q.Pattern == InitCharacters.MalePath);
-        Assert.Contains(quotes, q => q.Pattern == QuarterTown.DropTargetTemplate + "*");
+        Assert.Contains(quotes, q => q.Pattern == Quarter.All[0].StallAt(1)!.DropTargetTemplate);
         var missing = quotes
             .Where(q => q.IsPattern ? !keys.Any(k => QuotedResourcePaths.Matches(q.Pattern, k)) : !keys.Contains(q.Pattern))
             .Select(q => q.ToString()).ToList();
@@ -137,7 +137,7 @@ public class AssetReferenceTests
             Sprite(piece.ShopPicture);
         }
         foreach (var color in Enum.GetValues<ToastColor>()) Sprite(new ToastView().BackgroundFolder + "/" + color);
-        for (var i = 0; i < 6; i++) Template(QuarterTown.DropTargetTemplate + i);
+        foreach (var stall in Quarter.All.SelectMany(q => q.Stalls)) Template(stall.DropTargetTemplate);
         Template(InitCharacters.MalePath);
         Template(InitCharacters.FemalePath);
         NoneOf(missing);

@@ -94,7 +94,7 @@ public sealed class CartTests
     [InlineData("Roadside", 0)]
     [InlineData(null, 0)]
     public void Only_the_six_drop_targets_are_stall_positions(string? name, int position) =>
-        Assert.Equal(position, DragHandleItemCart.DropPosition(name));
+        Assert.Equal(position, Stall.PositionOfDropTarget(name));
 
     [Fact]
     public void A_confirmed_placement_takes_the_item_from_the_cart_rebuilds_the_list_and_removes_the_drop_target()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Town.Client.Core;
 using Town.Client.Net;
 using Town.Client.Tests.Integration;
 using Town.Client.Town;
@@ -50,7 +51,7 @@ internal static class CycleSteps
 
     /// <summary>Where the drop target of stall <paramref name="position"/> of the quarter at <paramref name="origin"/> stands.</summary>
     public static Vector2 DropPoint(int position, Vector2 origin = default) =>
-        origin + QuarterTownGoods.StallPosition(position - 1)!.Value - new Vector2(0, 0.2f);
+        origin + QuarterTown.Instance!.StallOffset(Quarter.All[0].StallAt(position)!)!.Value - new Vector2(0, 0.2f);
 
     public static long Gold(ServerFixture server, string playerId) =>
         Convert.ToInt64(server.Scalar("SELECT gold FROM players WHERE id = $p", ("$p", playerId)), CultureInfo.InvariantCulture);

@@ -91,11 +91,8 @@ internal sealed class GoodsStage : IDisposable
         quarter.stallTemplates = Enumerable.Range(1, 6).Select(n => game.Resources.LoadTemplate("Barriers/Barrier" + n)!).ToArray();
         quarter.goodsCollider = targets;
         town.SetActive(true);
-        for (var i = 0; i < Utils.Quarters.Count; i++)
-        {
-            var origin = store.PositionQuarters[i];
-            game.CreateObject(GoodsKinds.GoodsParentName(i)).Transform.Position = new Vector3(origin.X, origin.Y, 0);
-        }
+        foreach (var q in Quarter.All)
+            game.CreateObject(q.GoodsParent).Transform.Position = new Vector3(q.Origin, 0);
         game.CreateObject("Clothers");
         game.CreateObject("QuarterTownGoods").AddComponent<QuarterTownGoods>();
         game.CreateObject("HandleHarvestGoods").AddComponent<HandleHarvestGoods>();

@@ -43,14 +43,14 @@ public sealed class HarvestReplyTests
     public void A_harvest_for_another_place_updates_the_panel_warns_and_removes_nothing(string harvested, string standing)
     {
         using var s = GoodsStage.Start(store =>
-            store.QuartersGameData.ListGoods![GoodsKinds.QuarterIndex(harvested)].Goods!.Add(GoodsStage.Lot("g1", "VH01", 1, 30, agoMinutes: 31)));
+            store.QuartersGameData.ListGoods![Quarter.Of(harvested)!.Index].Goods!.Add(GoodsStage.Lot("g1", "VH01", 1, 30, agoMinutes: 31)));
         s.Place.CurQuarterTown = standing;
 
         s.Reply("UserHarvestGoods", Harvest(harvested, "g1", 4));
 
         Assert.Equal("2,501", s.Panel.goldMoney);
         Assert.NotNull(s.Goods("g1"));
-        Assert.Single(s.Store.QuartersGameData.ListGoods![GoodsKinds.QuarterIndex(harvested)].Goods!);
+        Assert.Single(s.Store.QuartersGameData.ListGoods![Quarter.Of(harvested)!.Index].Goods!);
         Assert.Equal("Có món ko thể thu hoạch, hãy thoát game để đảm bảo an toàn.", Toast.Shown()?.Text);
         Assert.Equal(ToastColor.Blue, Toast.Shown()!.Color);
     }
@@ -157,7 +157,7 @@ public sealed class HarvestReplyTests
         s.Reply("UserHasClother", Drop(code, quarter, pos));
 
         var item = Assert.Single(s.H.Find("Clothers").Transform.Children).GameObject;
-        var origin = s.Store.PositionQuarters[GoodsKinds.QuarterIndex(quarter)];
+        var origin = s.Store.PositionQuarters[Quarter.Of(quarter)!.Index];
         var stall = GoodsStage.Stalls[pos - 1];
         Assert.Equal(new Vector3(stall.X + origin.X, stall.Y + origin.Y, -1), item.Transform.Position);
         Assert.Equal(10, item.Name.Length);

@@ -105,7 +105,7 @@ public sealed class StallGoodsTests
     [InlineData("KP7", 4, 42f, -21f, 28.5f)]
     public void The_customer_walks_in_from_the_right_and_stops_before_its_stall(string quarter, int position, float x, float y, float stopX)
     {
-        var index = GoodsKinds.QuarterIndex(quarter);
+        var index = Quarter.Of(quarter)!.Index;
         using var s = GoodsStage.Start(store =>
             store.QuartersGameData.ListGoods![index].Goods!.Add(GoodsStage.Lot("g1", "VH01", position, 30)));
         var timer = Timer(s, "g1");
