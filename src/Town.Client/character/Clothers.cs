@@ -9,7 +9,7 @@ namespace Town.Client.Character;
 /// A clothing piece dropped on a stall after a harvest: it waits <see cref="timeOfRemove"/> seconds of game
 /// time to be tapped, and a tap puts it into the inventory unless the inventory is full.
 /// </summary>
-public sealed class Clothers : Behaviour
+public sealed class Clothers : Behaviour, ITapHandler
 {
     public const double Lifetime = 180;
 
@@ -28,10 +28,13 @@ public sealed class Clothers : Behaviour
         if (timeOfRemove <= 0)
         {
             Game.Destroy(GameObject);
-            return;
         }
+    }
 
-        if (WorldTap.Begun(Game) is not { } hit || hit.GameObject.Name != Name) return;
+    /// <summary>A tap on the piece puts it into the inventory, unless the inventory is full.</summary>
+    public void OnTap(WorldTap tap)
+    {
+        if (timeOfRemove <= 0) return;
         var store = Game.Instances.Get<DataCenter>();
         var inventory = store?.ItemInventories;
         if (inventory is not null && inventory.Count == store!.CountInventory)

@@ -13,7 +13,7 @@ namespace Town.Client.GoodsTrade;
 /// for a lot just placed) and is counted down here once a second; at zero the goods shows itself ready and a
 /// tap on it sends the harvest, once. A customer walks up to the stall and waits there while it sells.
 /// </summary>
-public class CountdownTimerOfGoods : Behaviour
+public class CountdownTimerOfGoods : Behaviour, ITapHandler
 {
     public const string TraderTemplate = "Trader/Boy/Trader1";
     private static readonly Vector3 s_traderScaleBoost = new(1.4f, 1.4f, 1);
@@ -96,11 +96,13 @@ public class CountdownTimerOfGoods : Behaviour
             spawnAnim = next ? 0 : 1;
             timeOfSpawnAnim = Game.Random.Next(30, 80);
         }
+    }
 
-        var hit = WorldTap.Begun(Game);
-        if (hit is null || hit.Name != Name) return;
+    /// <summary>A tap on this goods: harvest it when it is ready, otherwise show or hide its detail panel.</summary>
+    public void OnTap(WorldTap tap)
+    {
         var place = Game.Values.Get<QuarterTownPlace>().CurQuarterTown;
-        var goods = StallGoodsStore.Find(DataCenter.Instance, place, hit.Name);
+        var goods = StallGoodsStore.Find(DataCenter.Instance, place, Name);
         if (goods is null) return;
         if (goods.IsHarvest && isHarvested)
         {

@@ -72,12 +72,7 @@ public class DragHandleItemCart : Behaviour, IBeginDragHandler, IDragHandler, IE
             shell.isOpenPanelOpenPlan = true;
             shell.isNavigateToOtherKp = true;
         }
-        HandleAllButtonGame.IsCanvasOn = false;
     }
 
-    private static void HideCart()
-    {
-        if (QuarterTown.Instance is { } town) town.HideInsideCart();
-        else HandleAllButtonGame.IsCanvasOn = false;
-    }
+    private static void HideCart() => QuarterTown.Instance?.HideInsideCart();
 }

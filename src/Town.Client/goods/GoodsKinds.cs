@@ -46,6 +46,10 @@ public static class GoodsKinds
     /// <summary>The cart entry template's resource path, or null for a kind outside the table.</summary>
     public static string? CartTemplate(string? kind) => kind is not null && s_kinds.TryGetValue(kind, out var k) ? k.Cart : null;
 
+    /// <summary>The names of the shop's goods objects, "VH01" .. "VH16".</summary>
+    public static readonly IReadOnlyList<string> ShopCodes =
+        Enumerable.Range(1, 16).Select(n => "VH" + n.ToString("00", System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
     /// <summary>The shop's goods objects are named "VH01" .. "VH16".</summary>
     public static bool IsShopCode(string? name) =>
         name is { Length: 4 } && name.StartsWith("VH", StringComparison.Ordinal)

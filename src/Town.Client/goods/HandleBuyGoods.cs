@@ -40,7 +40,12 @@ public class HandleBuyGoods : Behaviour
 
     public int NumberInCart => _slots.NumberInCart;
 
-    protected override void Awake() => Game.Instances.Register(this);
+    protected override void Awake()
+    {
+        Game.Instances.Register(this);
+        foreach (var code in GoodsKinds.ShopCodes)
+            Game.Taps.Route(code, tap => { if (IsTouchGoods) HandleClickItem(tap.Name); }, this);
+    }
 
     protected override void Start()
     {
@@ -57,12 +62,6 @@ public class HandleBuyGoods : Behaviour
     {
         if (Game.Instances.Get<HandleBuyGoods>() == this) Game.Instances.Unregister(this);
         if (GamePanels.Instance is { } panels) panels.GoodsLevelPanelClosed -= OnGoodsLevelPanelClosed;
-    }
-
-    protected override void Update()
-    {
-        var hit = WorldTap.Begun(Game);
-        if (hit is not null && GoodsKinds.IsShopCode(hit.Name) && IsTouchGoods) HandleClickItem(hit.Name);
     }
 
     public void UpdateNumberCartMarket()
@@ -95,10 +94,9 @@ public class HandleBuyGoods : Behaviour
             ShowPanelBuyGoods();
             SetTextPanel();
         }
-        HandleAllButtonGame.IsCanvasOn = true;
     }
 
-    public void ShowPanelBuyGoods() => PanelBuyGoods?.SetActive(true);
+    public void ShowPanelBuyGoods() => HandleAllButtonGame.SetCanvasOn(PanelBuyGoods);
 
     public void SetTextPanel()
     {
@@ -116,7 +114,7 @@ public class HandleBuyGoods : Behaviour
         IsTouchGoods = true;
         _slots.ResetCount();
         if (btnBuy is not null) btnBuy.Interactable = true;
-        PanelBuyGoods?.SetActive(false);
+        HandleAllButtonGame.SetCanvasOff(PanelBuyGoods);
     }
 
     public void OnClickBtnNext()
@@ -132,12 +130,10 @@ public class HandleBuyGoods : Behaviour
     public void OnClickBtnClose()
     {
         HidePanelBuyGoods();
-        HandleAllButtonGame.IsCanvasOn = false;
     }
 
     public void OnClickBtnBuyGoods()
     {
-        HandleAllButtonGame.IsCanvasOn = false;
         if ((DataCenter.Instance.CartItems?.Count ?? 0) >= _slots.MaxStorageCart || baseGoods?.Kind?.Kind is not { } kind)
         {
             HidePanelBuyGoods();

@@ -72,8 +72,7 @@ public class ItemCartData : Behaviour
     public void OnClickCloseBtnCartInventory()
     {
         var town = QuarterTown.Instance;
-        if (town is not null) town.HideInsideCart();
-        else HandleAllButtonGame.IsCanvasOn = false;
+        town?.HideInsideCart();
         town?.DestroyGoodsCollider();
         DestroyAllItem();
         if (HandleAllButtonGame.Instance is { } shell)

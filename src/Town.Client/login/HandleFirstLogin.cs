@@ -53,9 +53,9 @@ public sealed class HandleFirstLogin : Behaviour
     public void CompleUpdateName()
     {
         if (_sentName is not null) HandleUserInfo.Instance?.SetNameUser(_sentName);
+        // Destroyed, the panel leaves the panel stack and the town takes taps again.
         if (FirstLogin is not null) Game.Destroy(FirstLogin);
         FirstLogin = null;
-        Cover(false);
     }
 
     /// <summary>The server refused the name; the panel stays for another try.</summary>
@@ -74,22 +74,13 @@ public sealed class HandleFirstLogin : Behaviour
             FirstLogin = null;
             return;
         }
-        FirstLogin?.SetActive(true);
-        Cover(true);
+        HandleAllButtonGame.SetCanvasOn(FirstLogin);
         btnSendDataFirst?.OnClick.AddListener(OnclickBtnSendDataFirstLogin);
     }
 
     protected override void OnDestroy()
     {
         if (Game.Instances.Get<HandleFirstLogin>() == this) Game.Instances.Unregister(this);
-    }
-
-    // Through the main screen when it is there; the flag is the game's own either way.
-    private static void Cover(bool on)
-    {
-        if (HandleAllButtonGame.Instance is not { } shell) HandleAllButtonGame.IsCanvasOn = on;
-        else if (on) shell.SetCanvasOn();
-        else shell.SetCanvasOff();
     }
 
     private DataCenter? Store => Game.Instances.Get<DataCenter>();

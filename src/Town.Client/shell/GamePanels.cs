@@ -37,8 +37,7 @@ public class GamePanels : Behaviour
 
     public void OnClickBtnClose()
     {
-        HandleAllButtonGame.Instance?.SetCanvasOff();
-        PanelError?.SetActive(false);
+        HandleAllButtonGame.SetCanvasOff(PanelError);
         switch (StatusButtonPanelError)
         {
             case StatusGoodsLevel:
@@ -55,7 +54,8 @@ public class GamePanels : Behaviour
     private void Show(string message)
     {
         if (PanelError is null) return;
-        PanelError.SetActive(true);
+        // A modal box: nothing behind it takes a tap while it shows.
+        HandleAllButtonGame.SetCanvasOn(PanelError);
         foreach (var t in HandleAllButtonGame.SelfAndDescendants(PanelError.Transform))
             if (t.GameObject.Name == "TitleError" && t.GameObject.GetComponent<Text>() is { } text) text.Value = message;
     }

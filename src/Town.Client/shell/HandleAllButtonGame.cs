@@ -19,6 +19,7 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
     public const string SpriteQuarterButton = "Button/khupho";
     public const string SpriteQuarterButtonSelected = "Button/khuphoable";
     public const string LoadingTemplate = "PanelUI/Loading";
+    public const string TownEntryName = "panelTownAnimation";
 
     public Button? BtnMarket;
     public Button? BtnFeature;
@@ -59,16 +60,14 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
 
     public static HandleAllButtonGame? Instance => Game.CurrentOrNull?.Instances.Get<HandleAllButtonGame>();
 
-    /// <summary>A panel covers the scene: world taps are ignored. One flag per game.</summary>
-    public static bool IsCanvasOn
-    {
-        get => Game.CurrentOrNull?.Values.Get<CanvasFlag>().IsCanvasOn ?? false;
-        set => Game.Current.Values.Get<CanvasFlag>().IsCanvasOn = value;
-    }
+    /// <summary>A modal panel covers the scene, so world taps are ignored; worked out from the game's panel stack.</summary>
+    public static bool IsCanvasOn => Game.CurrentOrNull?.Panels.IsAnyOpen ?? false;
 
-    public void SetCanvasOn() => IsCanvasOn = true;
+    /// <summary>Shows <paramref name="panel"/> as a modal panel on top of the others.</summary>
+    public static void SetCanvasOn(GameObject? panel) => Game.Current.Panels.Show(panel);
 
-    public void SetCanvasOff() => IsCanvasOn = false;
+    /// <summary>Hides a modal panel; the ones beneath it stay as they were.</summary>
+    public static void SetCanvasOff(GameObject? panel) => Game.Current.Panels.Hide(panel);
 
     protected override void Awake()
     {
@@ -76,6 +75,9 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
         Game.Instances.Register<IConnectionScreen>(this);
         Game.Instances.Register<IRankedButton>(this);
         DataCenter.Instance.ShowButtonQuarterPanelWhenPlanOpen = ShowButtonQuarterPanelWhenPlanOpen;
+        Game.Taps.Route(TownEntryName, _ => OnTownEntryTap(), this);
+        for (var k = 1; k <= QuarterTown.Positions; k++)
+            Game.Taps.Route(QuarterTown.BarrierPrefix + k, tap => { if (isOpenPanelOpenPlan) BarrierTap(tap.Collider); }, this);
     }
 
     protected override void OnDestroy()
@@ -108,11 +110,9 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
         if ((DataCenter.Instance.UserInfo?.Level ?? 0) > 14) SetAcctiveBtnRanked();
     }
 
-    protected override void Update()
+    private void OnTownEntryTap()
     {
-        if (!WorldTap.TryBegin(Game, out _, out _, out var collider) || collider is null) return;
-        if (isOpenPanelOpenPlan) BarrierTap(collider);
-        if (collider.Name == "panelTownAnimation" && !IsShown(ChooseRoomCafe) && !IsShown(InventoryOb)) EnterTown();
+        if (!IsShown(ChooseRoomCafe) && !IsShown(InventoryOb)) EnterTown();
     }
 
     // ----- places
@@ -225,9 +225,8 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
 
     public void OpenMoreQuarter(string quarter, string? barrierName)
     {
-        panelOpen?.SetActive(true);
+        SetCanvasOn(panelOpen);
         if (BtnClickOpenPlan is not null) BtnClickOpenPlan.Interactable = true;
-        SetCanvasOn();
         isOpenPanelOpenPlan = false;
 
         if (barrierName is null) return;
@@ -255,8 +254,7 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
 
     public void OnClickBtnClosePanelOpen()
     {
-        panelOpen?.SetActive(false);
-        SetCanvasOff();
+        SetCanvasOff(panelOpen);
         isOpenPanelOpenPlan = true;
     }
 
@@ -346,7 +344,7 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
         var canvas = Game.FindWithTag("Canvas");
         loadingUI = Game.Instantiate(template, Vector3.Zero, Quaternion.Identity);
         if (canvas is not null) loadingUI.Transform.SetParent(canvas.Transform, worldPositionStays: false);
-        SetCanvasOn();
+        SetCanvasOn(loadingUI);
     }
 
     public void HideLoading()
@@ -358,7 +356,7 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
             return;
         }
         ShellLog.Debug("destroy loading" + loadingUI.Name);
-        SetCanvasOff();
+        // Destroyed, it leaves the panel stack at once.
         Game.Destroy(loadingUI);
         loadingUI = null;
     }

@@ -7,39 +7,34 @@ using Town.Engine;
 namespace Town.Client.Shell;
 
 /// <summary>
-/// Turns a tap on a named world object into what it opens, once per physics step. Each feature adds its
-/// row here when it exists.
+/// Turns a tap on a named world object into what it opens: a table of object names and their actions,
+/// routed through the engine's world taps while this router lives. Each feature adds its row when it exists.
 /// </summary>
 public class HandleAllEventTouch : Behaviour
 {
     public static readonly Vector2 Location1Camera = new(-90, 0);
     public static readonly Vector2 Location2Camera = new(-90, 20);
 
-    protected override void FixedUpdate()
+    private static readonly IReadOnlyDictionary<string, Action> s_rows = new Dictionary<string, Action>(StringComparer.Ordinal)
     {
-        if (WorldTap.Begun(Game) is { } collider) HandleHit(collider.Name);
+        ["Cart"] = OpenCart,
+        ["gotomarket"] = () => DMMarket.Instance?.GoToMarket(),
+        ["FortuneTeller"] = () => Toast.Show("Tao đây cho có xum tụ thôi, chứ không có chức năng gì!", 3, ToastColor.Magenta),
+        ["GotoLocation1"] = () => MoveCamera(Location1Camera),
+        ["GotoLocation2"] = () => MoveCamera(Location2Camera),
+    };
+
+    /// <summary>The names this router acts on.</summary>
+    public static IEnumerable<string> RoutedNames => s_rows.Keys;
+
+    protected override void Awake()
+    {
+        foreach (var (name, action) in s_rows) Game.Taps.Route(name, _ => action(), this);
     }
 
     public void HandleHit(string name)
     {
-        switch (name)
-        {
-            case "Cart":
-                OpenCart();
-                break;
-            case "gotomarket":
-                DMMarket.Instance?.GoToMarket();
-                break;
-            case "FortuneTeller":
-                Toast.Show("Tao đây cho có xum tụ thôi, chứ không có chức năng gì!", 3, ToastColor.Magenta);
-                break;
-            case "GotoLocation1":
-                MoveCamera(Location1Camera);
-                break;
-            case "GotoLocation2":
-                MoveCamera(Location2Camera);
-                break;
-        }
+        if (s_rows.TryGetValue(name, out var action)) action();
     }
 
     // No quarter switching and no barrier panel while the cart is open; the cart places in this quarter.

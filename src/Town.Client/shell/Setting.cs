@@ -14,16 +14,14 @@ public class Setting : Behaviour
     /// <summary>The scene's settings button: shows the chooser and fills it.</summary>
     public void OnClickBtnSetting()
     {
-        settingObjectPanel?.SetActive(true);
-        HandleAllButtonGame.Instance?.SetCanvasOn();
+        HandleAllButtonGame.SetCanvasOn(settingObjectPanel);
         ShowSettingGame();
     }
 
     /// <summary>Closes the chooser without choosing (its close control).</summary>
     public void OnClickCloseSetting()
     {
-        HandleAllButtonGame.Instance?.SetCanvasOff();
-        settingObjectPanel?.SetActive(false);
+        HandleAllButtonGame.SetCanvasOff(settingObjectPanel);
         ClearItemSettingButtonQuality();
     }
 
@@ -49,8 +47,7 @@ public class Setting : Behaviour
         {
             Game.Services.App.SetQualityLevel(index, applyExpensiveChanges: true);
             ShellLog.Debug("iiii" + index);
-            HandleAllButtonGame.Instance?.SetCanvasOff();
-            settingObjectPanel?.SetActive(false);
+            HandleAllButtonGame.SetCanvasOff(settingObjectPanel);
             ClearItemSettingButtonQuality();
         });
     }

@@ -23,19 +23,23 @@ public class TouchToMove : Behaviour
     public Rigidbody2D? rb;
     public float moveSpeed = 4f;
 
+    // A tap on the road waits for the next physics step, where the walk is decided.
+    [NotCopied] private WorldTap? _pendingTap;
+
     protected override void Awake()
     {
         animChara ??= GetComponent<Animator>() ?? GetComponentInChildren<Animator>(includeInactive: true);
         rb ??= GetComponent<Rigidbody2D>();
+        Game.Taps.Route(RoadsideName, tap => _pendingTap = tap, this);
     }
 
     protected override void FixedUpdate()
     {
         if (isMoving) currentDistanceToTouchPos = Vector3.Distance(Transform.Position, touchPosition);
 
-        if (WorldTap.TryBegin(Game, out var began, out var world, out var collider)
-            && collider?.Name == RoadsideName && !(InitCharacters.Instance?.IsMoveToQuarters ?? false) && !isMoving)
-            StartWalk(began, world);
+        if (_pendingTap is { } tap && !(InitCharacters.Instance?.IsMoveToQuarters ?? false) && !isMoving)
+            StartWalk(tap.Touch, tap.WorldPoint);
+        _pendingTap = null;
 
         if (previousDistanceToTouchPos < currentDistanceToTouchPos && isMoving)
         {

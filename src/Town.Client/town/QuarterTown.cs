@@ -238,14 +238,12 @@ public class QuarterTown : Behaviour
 
     public void ShowInsideCart()
     {
-        insideCart?.SetActive(true);
-        HandleAllButtonGame.IsCanvasOn = true;
+        HandleAllButtonGame.SetCanvasOn(insideCart);
     }
 
     public void HideInsideCart()
     {
-        insideCart?.SetActive(false);
-        HandleAllButtonGame.IsCanvasOn = false;
+        HandleAllButtonGame.SetCanvasOff(insideCart);
     }
 
     public void SetDMMarketActive() => AllGameMarket?.SetActive(true);

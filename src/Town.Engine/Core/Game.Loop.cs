@@ -27,7 +27,7 @@ public partial class Game
     }
 
     /// <summary>
-    /// One frame of <paramref name="deltaSeconds"/>: pending starts, as many fixed steps as the time asks,
+    /// One frame of <paramref name="deltaSeconds"/>: pending starts, the world tap, as many fixed steps as the time asks,
     /// the main-thread queue, UI events, updates, routines, animation and tweens, late updates, layout, and
     /// the destruction of what was destroyed during the frame.
     /// </summary>
@@ -43,6 +43,7 @@ public partial class Game
             var scaled = Time.BeginFrame(deltaSeconds);
             Input.BeginFrame();
             Objects.RunPendingStarts();
+            Taps.Dispatch();
             _fixedAccumulator += scaled;
             while (_fixedAccumulator >= GameTime.FixedStep - 1e-9)
             {

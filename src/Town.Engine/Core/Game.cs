@@ -28,6 +28,7 @@ public partial class Game
         UI = new UiSystem(this);
         Animation = new AnimationSystem(this);
         Tweens = new TweenRunner(this);
+        Taps = new TapDispatcher(this);
         Services = new PlatformServices();
         Random = new GameRandom(options.RandomSeed);
         _lastTick = Clock.Now;
@@ -70,6 +71,12 @@ public partial class Game
     public AnimationSystem Animation { get; }
 
     public TweenRunner Tweens { get; }
+
+    /// <summary>World taps, hit-tested once per frame and delivered to the object hit.</summary>
+    public TapDispatcher Taps { get; }
+
+    /// <summary>The modal panels shown; world taps reach the scene only while none is.</summary>
+    public PanelStack Panels { get; } = new();
 
     /// <summary>Audio, radio, stored settings and application services; headless recorders until a backend sets real ones.</summary>
     public PlatformServices Services { get; }

@@ -92,13 +92,13 @@ public class StallClotherTests
         other.Transform.Position = new Vector3(-4f, 0f, -1f);
 
         h.TapWorld(new Vector2(6f, -3f));
-        HandleAllButtonGame.IsCanvasOn = true;
+        var cover = h.OpenPanel();
         h.TapWorld(new Vector2(StallSpot.X, StallSpot.Y));
 
         Assert.False(item.IsDestroyed);
         Assert.False(other.IsDestroyed);
         Assert.Null(Toast.Shown());
-        HandleAllButtonGame.IsCanvasOn = false;
+        h.ClosePanel(cover);
         h.TapWorld(new Vector2(-4f, 0f));
         Assert.True(other.IsDestroyed);
         Assert.False(item.IsDestroyed);

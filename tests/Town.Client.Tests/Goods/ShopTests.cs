@@ -88,13 +88,14 @@ public sealed class ShopTests : IDisposable
         Assert.Equal("VH02", buy.GetProperty("idgoods").GetString());
         Assert.Equal(3, buy.GetProperty("count").GetInt32());
         Assert.False(s.H.Find(P + "PanelBuyGoods/btnBuy").GetComponent<Button>()!.Interactable);
-        Assert.False(HandleAllButtonGame.IsCanvasOn);
+        Assert.True(HandleAllButtonGame.IsCanvasOn); // the panel waits for the reply and still covers the shelves
 
         s.Reply("UserBuyGoods", "{\"kind\":\"UserBuyGoods\",\"data\":[{\"IDGoods\":\"VH02\",\"IdGenerate\":\"n1\"},{\"IDGoods\":\"VH02\",\"IdGenerate\":\"n2\"},{\"IDGoods\":\"VH02\",\"IdGenerate\":\"n3\"}]}");
 
         Assert.Equal(12, s.Store.CartItems!.Count);
         Assert.Equal("12/12", s.H.Text(P + "PanelShoppingBags/TxtCountMaxStorage"));
         Assert.False(s.H.Find(P + "PanelBuyGoods").ActiveSelf);
+        Assert.False(HandleAllButtonGame.IsCanvasOn);
         Assert.True(s.H.Find(P + "PanelBuyGoods/btnBuy").GetComponent<Button>()!.Interactable);
         Assert.Single(s.AwaitSent("UpdateGold"));
     }
@@ -155,8 +156,7 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(GamePanels.StatusGoodsLevel, panels.StatusButtonPanelError);
         Assert.False(s.H.Find(P + "PanelBuyGoods").ActiveSelf);
         Assert.False(DMMarket.Instance!.EnableClickExitMarketLv1);
-        HandleAllButtonGame.IsCanvasOn = false;
-        s.H.TapWorld(Shelf("VH01"));
+        s.H.TapWorld(Shelf("VH01")); // this error panel has no box to cover the shelves: the goods keep still by themselves
         Assert.False(s.H.Find(P + "PanelBuyGoods").ActiveSelf); // the shop stays shut
         DMMarket.Instance.OnClickButtonClose();
         Assert.Equal(new Vector3(-90, 0, -20), Camera.Main!.Transform.Position);

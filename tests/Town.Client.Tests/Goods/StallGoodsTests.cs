@@ -187,7 +187,7 @@ public sealed class StallGoodsTests
         s.Place.CurQuarterTown = "KP2";
         s.H.TapWorld(GoodsStage.Stalls[0]);
         s.Place.CurQuarterTown = "KP1";
-        HandleAllButtonGame.IsCanvasOn = true;
+        s.H.OpenPanel();
         s.H.TapWorld(GoodsStage.Stalls[0]);
 
         Assert.Empty(s.SentAfterSettling("UserHarvestGoods"));

@@ -163,7 +163,7 @@ public class NavigationTests
     public void A_world_tap_under_an_open_panel_does_nothing()
     {
         using var t = TownScene.Start();
-        t.Screen.SetCanvasOn();
+        t.H.OpenPanel();
         t.TapWorld(-21.6f, 0.9f);
         t.TapWorld(-38.8f, 0f);
         Assert.Equal("Home", t.Place);

@@ -84,14 +84,16 @@ public class BarrierTests
         using var t = TownScene.Start(level: 30);
         GoToQuarter(t, 2);
 
-        t.Screen.SetCanvasOn();
+        var cover = t.H.OpenPanel();
         TapStall(t, 2, 2);
         Assert.False(t.Shown(Panel));
-        t.Screen.SetCanvasOff();
+        t.H.ClosePanel(cover);
 
         TapStall(t, 2, 2);
         Assert.True(t.Shown(Panel));
-        t.Screen.SetCanvasOff(); // another screen clearing the flag must not let a second tap through
+        // Hidden by other means than its close button, the plot panel leaves the stack but its gate stays shut.
+        t.H.ClosePanel(t.H.Find(Panel));
+        Assert.False(HandleAllButtonGame.IsCanvasOn);
         TapStall(t, 2, 5);
         Assert.Equal("2", t.H.Text(Rows + "Position/Value"));
         Assert.Equal(2, t.Screen.PositionOnClick);

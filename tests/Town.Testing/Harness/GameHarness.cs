@@ -186,6 +186,18 @@ public sealed class GameHarness : IDisposable
         b.Press();
     }
 
+    // ----- panels
+
+    /// <summary>Opens a bare modal panel over the scene, as a screen's own panel would; world taps stop until it closes.</summary>
+    public GameObject OpenPanel(string name = "TestPanel")
+    {
+        var panel = new GameObject(name);
+        Game.Panels.Show(panel);
+        return panel;
+    }
+
+    public void ClosePanel(GameObject panel) => Game.Panels.Hide(panel);
+
     // ----- reading
 
     /// <summary>The object at a path or with a name, hidden ones included; fails clearly when missing.</summary>
