@@ -76,8 +76,8 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
         Game.Instances.Register<IRankedButton>(this);
         DataCenter.Instance.ShowButtonQuarterPanelWhenPlanOpen = ShowButtonQuarterPanelWhenPlanOpen;
         Game.Taps.Route(TownEntryName, _ => OnTownEntryTap(), this);
-        for (var k = 1; k <= QuarterTown.Positions; k++)
-            Game.Taps.Route(QuarterTown.BarrierPrefix + k, tap => { if (isOpenPanelOpenPlan) BarrierTap(tap.Collider); }, this);
+        foreach (var stall in Stall.Table)
+            Game.Taps.Route(stall.Barrier, tap => { if (isOpenPanelOpenPlan) BarrierTap(tap.Collider); }, this);
     }
 
     protected override void OnDestroy()
