@@ -6,7 +6,6 @@ using Town.Client.Login;
 using Town.Client.Net;
 using Town.Client.Platform;
 using Town.Engine;
-using Town.Testing.Fixtures;
 using Town.Testing.Server;
 
 namespace Town.Benchmarks.Loading;
@@ -99,9 +98,10 @@ public sealed class LoadingBenchmark : ITownBenchmark
     private static double PlainTables(HttpClient plain, LoadingTarget target, string id, string token)
     {
         var watch = Stopwatch.StartNew();
-        foreach (var path in LoadingReplies.TableOrder)
+        foreach (var step in LoadingSteps.All)
         {
-            using var request = new HttpRequestMessage(path == NetworkApi.PathConfig ? HttpMethod.Get : HttpMethod.Post, Api(target) + path);
+            var path = step.Path;
+            using var request = new HttpRequestMessage(step.IsGet ? HttpMethod.Get : HttpMethod.Post, Api(target) + path);
             request.Headers.Add("Token", token);
             request.Headers.Add("ID", id);
             if (request.Method == HttpMethod.Post) request.Content = new FormUrlEncodedContent([new("ID", id)]);

@@ -6,9 +6,10 @@ using Town.Engine;
 namespace Town.Client.Net;
 
 /// <summary>
-/// The loading state machine behind <see cref="NetworkApi.LoadingDataEventApi"/>. Each success code
-/// decodes the reply, stores it and sends the next request; screen changes are queued to later frames,
-/// so they happen after the store writes of the same step and after the next request went out.
+/// The loading state machine behind <see cref="NetworkApi.LoadingDataEventApi"/>, walking
+/// <see cref="LoadingSteps.All"/>. Each success code decodes its table's reply, stores it and sends the next
+/// request; screen changes are queued to later frames, so they happen after the store writes of the same
+/// step and after the next request went out.
 /// </summary>
 internal sealed class LoadingSequence
 {
@@ -28,16 +29,11 @@ internal sealed class LoadingSequence
         {
             case Utils.LoginSuccess: OnLogin(); break;
             case Utils.LoginFailure: Queue(s => s.ShowDialogServerFailure(LoginRefusedText, TypeButtonLoginPanel.FAILURE)); break;
-            case Utils.GetBarriersSuccess: OnBarriers(); break;
-            case Utils.GetGoodsSuccess: OnGoods(); break;
-            case Utils.GetUserInfoSuccess: OnUserInfo(); break;
-            case Utils.GetBaseGoodsArraySuccess: OnBaseGoods(); break;
-            case Utils.GetInventorySuccess: OnInventory(); break;
-            case Utils.GetGameLevelSuccess: OnGameLevel(); break;
-            case Utils.GetBaseGameLevelSuccess: OnBaseGameLevel(); break;
-            case Utils.GetConfig: OnConfig(); break;
-            case Utils.GetItemCartUserSuccess: OnCart(); break;
             case Utils.FailAPI: Fail("a table request failed"); break;
+            default:
+                var step = LoadingSteps.IndexOfSuccess(code);
+                if (step >= 0) OnStep(step);
+                break;
         }
     }
 
@@ -57,138 +53,27 @@ internal sealed class LoadingSequence
             Queue(s => s.ShowDialogServerFailure(text, TypeButtonLoginPanel.FAILURE));
             return;
         }
-        _api.GetDataBarriers(Id, Token);
+        _api.Request(LoadingSteps.All[0], Id, Token);
         Queue(s => s.HideLoginShowProgressBar());
-        Progress(25);
+        Progress(LoadingSteps.LoginProgress);
     }
 
-    private void OnBarriers()
+    /// <summary>Stores the reply of step <paramref name="index"/>, then asks for the next table, or opens the sockets after the last.</summary>
+    private void OnStep(int index)
     {
-        if (!Decode<LoadingBarriers>(out var reply) || reply.Data?.Barriers is not { Count: > 0 } barriers)
+        var step = LoadingSteps.All[index];
+        if (step.Load(_api.ResponseApi, Store, _log) is { } failure)
         {
-            Fail("no barriers");
+            Fail(failure);
             return;
         }
-        Store.QuartersApi.ListTown = barriers;
-        Store.QuartersApi.SortListTownData();
-        Store.InitDataGameBarriersQuarter();
-        Store.BaseBarriers = reply.BaseBarriers;
-        _api.GetDataGoodsOfUser(Id, Token);
-        Progress(50);
+        if (index + 1 < LoadingSteps.All.Count) _api.Request(LoadingSteps.All[index + 1], Id, Token);
+        else OpenSockets();
+        if (step.Progress is { } progress) Progress(progress);
     }
 
-    private void OnGoods()
+    private void OpenSockets()
     {
-        if (!Decode<LoadingGoods>(out var reply))
-        {
-            Fail("undecodable goods");
-            return;
-        }
-        Store.QuartersApi.ListGoods = reply.Data?.Goodlist;
-        if (reply.Data?.Goodlist is not { Count: > 0 })
-        {
-            Fail("no goods lists");
-            return;
-        }
-        Store.InitDataGameGoodsQuarter();
-        _api.GetDataUserInfo(Id, Token);
-        Progress(80);
-    }
-
-    private void OnUserInfo()
-    {
-        if (!Decode<UserInfoResponse>(out var reply) || reply.Data is null)
-        {
-            Fail("no player");
-            return;
-        }
-        Store.UserInfo = reply.Data;
-        Store.CountInventory = reply.Data.Inventory;
-        _api.GetDataBaseGood(Id, Token);
-        Progress(100);
-    }
-
-    private void OnBaseGoods()
-    {
-        if (!Decode<BaseGoodsResponse>(out var reply))
-        {
-            Fail("undecodable market goods");
-            return;
-        }
-        Store.BaseGoodsMarketLv1 = reply.Data;
-        if (reply.Data is null)
-        {
-            Fail("no market goods");
-            return;
-        }
-        _api.GetInventoryUser(Id, Token);
-    }
-
-    private void OnInventory()
-    {
-        // Without its inventory part the reply cannot fill the worn and owned clothes.
-        if (!Decode<InventoryResponse>(out var reply) || reply.inventory is null)
-        {
-            Fail("no inventory");
-            return;
-        }
-        Store.ItemInventories = reply.inventory.Item;
-        Store.Userinventoty = reply.inventory.Slot;
-        Store.BaseClothers = reply.baseclother;
-        Store.ShopClothers = reply.shop;
-        _api.GetGameLevelInfor(Id, Token);
-    }
-
-    private void OnGameLevel()
-    {
-        if (!Decode<GameLevelResponse>(out var reply))
-        {
-            Fail("undecodable building levels");
-            return;
-        }
-        Store.GameLevelInfor = reply.Data;
-        _api.GetBaseGameLevelInfor(Id, Token);
-    }
-
-    private void OnBaseGameLevel()
-    {
-        if (!Decode<GameBaseLeveResponse>(out var reply))
-        {
-            Fail("undecodable level tables");
-            return;
-        }
-        Store.HomeBaseLevels = reply.Home;
-        Store.CarHouseBaseLevels = reply.CarHouse;
-        Store.QuarterBaseLevels = reply.Quarter;
-        Store.BaseVehicles = reply.Vehicles;
-        Store.VehicleGara = reply.VehiclesGara;
-        _api.GetConfig(Id, Token);
-    }
-
-    private void OnConfig()
-    {
-        if (!Decode<DataConfig>(out var reply))
-        {
-            Fail("undecodable feature switches");
-            return;
-        }
-        Store.DataConfig = reply.Data;
-        _api.GetItemCartUser(Id, Token);
-    }
-
-    private void OnCart()
-    {
-        if (!Decode<StorageCart>(out var reply))
-        {
-            Fail("undecodable cart");
-            return;
-        }
-        Store.CartItems = reply.data;
-        if (reply.data is null)
-        {
-            Fail("no cart");
-            return;
-        }
         var sockets = _api.ResolveSockets();
         if (sockets is null)
         {
@@ -197,13 +82,6 @@ internal sealed class LoadingSequence
         }
         sockets.ConnectMainSocket();
         sockets.ConnectEventSocket();
-    }
-
-    private bool Decode<T>(out T record) where T : class
-    {
-        var ok = WireJson.TryDecode<T>(_api.ResponseApi, out var decoded, _log);
-        record = decoded!;
-        return ok;
     }
 
     private static string Id => DataCenter.Instance.UserResponse?.Data?.id ?? "";

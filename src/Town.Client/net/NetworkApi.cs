@@ -13,16 +13,6 @@ namespace Town.Client.Net;
 /// </summary>
 public sealed class NetworkApi
 {
-    public const string PathBarriers = "/api/loadingdata/getBarriers";
-    public const string PathGoods = "/api/loadingdata/getGoods";
-    public const string PathUserInfo = "/api/loadingdata/getuserinfo";
-    public const string PathBaseGoods = "/api/loadingdata/getgoodsmarketlv1";
-    public const string PathInventory = "/api/loadingdata/getinventoryandclother";
-    public const string PathGameLevel = "/api/loadingdata/getlevelgame";
-    public const string PathBaseGameLevel = "/api/loadingdata/getbaselevelgame";
-    public const string PathConfig = "/api/loadingdata/getconfig";
-    public const string PathItemCart = "/api/loadingdata/getitemcartofuser";
-
     private readonly LoadingSequence _sequence;
     private bool _subscribed;
 
@@ -73,24 +63,35 @@ public sealed class NetworkApi
     /// <summary>The loading state machine: runs on the main thread for every outcome code.</summary>
     public void LoadingDataEventApi(int code) => _sequence.OnEvent(code);
 
-    public void GetDataBarriers(string id, string token) => PostTable(PathBarriers, id, token, Utils.GetBarriersSuccess);
+    public void GetDataBarriers(string id, string token) => Request(LoadingSteps.Barriers, id, token);
 
-    public void GetDataGoodsOfUser(string id, string token) => PostTable(PathGoods, id, token, Utils.GetGoodsSuccess);
+    public void GetDataGoodsOfUser(string id, string token) => Request(LoadingSteps.Goods, id, token);
 
-    public void GetDataUserInfo(string id, string token) => PostTable(PathUserInfo, id, token, Utils.GetUserInfoSuccess);
+    public void GetDataUserInfo(string id, string token) => Request(LoadingSteps.UserInfo, id, token);
 
-    public void GetDataBaseGood(string id, string token) => PostTable(PathBaseGoods, id, token, Utils.GetBaseGoodsArraySuccess);
+    public void GetDataBaseGood(string id, string token) => Request(LoadingSteps.MarketGoods, id, token);
 
-    public void GetInventoryUser(string id, string token) => PostTable(PathInventory, id, token, Utils.GetInventorySuccess);
+    public void GetInventoryUser(string id, string token) => Request(LoadingSteps.Inventory, id, token);
 
-    public void GetGameLevelInfor(string id, string token) => PostTable(PathGameLevel, id, token, Utils.GetGameLevelSuccess);
+    public void GetGameLevelInfor(string id, string token) => Request(LoadingSteps.GameLevel, id, token);
 
-    public void GetBaseGameLevelInfor(string id, string token) => PostTable(PathBaseGameLevel, id, token, Utils.GetBaseGameLevelSuccess);
+    public void GetBaseGameLevelInfor(string id, string token) => Request(LoadingSteps.BaseGameLevel, id, token);
 
-    public void GetConfig(string id, string token) =>
-        Send(HttpRequestData.Get(Url(PathConfig)).WithHeader("Token", token).WithHeader("ID", id), Utils.GetConfig);
+    public void GetConfig(string id, string token) => Request(LoadingSteps.Config, id, token);
 
-    public void GetItemCartUser(string id, string token) => PostTable(PathItemCart, id, token, Utils.GetItemCartUserSuccess);
+    public void GetItemCartUser(string id, string token) => Request(LoadingSteps.Cart, id, token);
+
+    /// <summary>
+    /// Asks for one loading table with the player's id and token as headers (and, for a POST, as the form
+    /// field "ID"); its outcome is raised on <see cref="eventApi"/>. No time limit: only the login has one.
+    /// </summary>
+    public void Request(LoadingStep step, string id, string token)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        var url = Utils.GetIpServer("API") + step.Path;
+        var request = step.IsGet ? HttpRequestData.Get(url) : HttpRequestData.Post(url).WithField("ID", id);
+        Send(request.WithHeader("Token", token).WithHeader("ID", id), step.SuccessCode);
+    }
 
     /// <summary>
     /// Ends a failed load: erases the stored settings, shows the failure dialog with the text it holds,
@@ -111,12 +112,6 @@ public sealed class NetworkApi
 
     internal ISocketConnector? ResolveSockets() => Sockets ?? Game.Instances.Get<ISocketConnector>();
 
-    private static string Url(string path) => Utils.GetIpServer("API") + path;
-
-    private void PostTable(string path, string id, string token, int successCode) =>
-        Send(HttpRequestData.Post(Url(path)).WithField("ID", id).WithHeader("Token", token).WithHeader("ID", id), successCode);
-
-    // No time limit on the tables: only the login has one.
     private void Send(HttpRequestData request, int successCode)
     {
         var http = ResolveHttp();

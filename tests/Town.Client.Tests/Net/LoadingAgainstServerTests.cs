@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging.Abstractions;
+using Town.Client.Net;
 using Town.Client.Platform;
 using Town.Client.Tests.Net.Support;
 using Town.Testing.Fixtures;
@@ -63,6 +65,35 @@ public sealed class LoadingAgainstServerTests : IAsyncLifetime
         Assert.True(store.DataConfig!.SpinGame);
         Assert.Empty(store.CartItems!);
         Assert.Equal(0, rig.SettingsErased);
+    }
+
+    [Fact]
+    public async Task The_server_answers_every_step_of_the_loading_table_at_its_path_with_its_method_only_and_a_reply_it_can_store()
+    {
+        using var client = _server.CreateHttpClient();
+        var player = await _server.LoginAsync("thu", client);
+        var store = new global::Town.Client.Core.DataCenter();
+        var problems = new List<string>();
+        foreach (var step in LoadingSteps.All)
+        {
+            var (status, body) = await Ask(step.IsGet ? HttpMethod.Get : HttpMethod.Post);
+            if (status != 200) problems.Add($"{step.Slot}: {step.Method} {step.Path} answered {status}");
+            else if (step.Load(body, store, NullLogger.Instance) is { } failure) problems.Add($"{step.Slot}: {failure}");
+            else if (!step.IsStored(store)) problems.Add($"{step.Slot}: nothing stored");
+            var (other, _) = await Ask(step.IsGet ? HttpMethod.Post : HttpMethod.Get);
+            if (other == 200) problems.Add($"{step.Slot}: also answered with the other method");
+
+            async Task<(int, string)> Ask(HttpMethod method)
+            {
+                using var request = new HttpRequestMessage(method, step.Path);
+                request.Headers.Add("Token", player.Token);
+                request.Headers.Add("ID", player.Id);
+                if (method == HttpMethod.Post) request.Content = new FormUrlEncodedContent([new("ID", player.Id)]);
+                using var reply = await client.SendAsync(request);
+                return ((int)reply.StatusCode, await reply.Content.ReadAsStringAsync());
+            }
+        }
+        Assert.Empty(problems);
     }
 
     [Fact]

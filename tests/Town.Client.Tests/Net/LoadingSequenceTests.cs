@@ -80,6 +80,7 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
         rig.ClickLogin();
         rig.RunUntilLoadingEnds();
 
+        // Written out, not read from the loading table, so that a table in the wrong order fails here.
         string[] expectedState =
         [
             "", // login
@@ -237,11 +238,16 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
         Assert.False(rig.Screen.DialogShown);
     }
 
+    public static TheoryData<string?, int> TokenFailures => new()
+    {
+        { null, 200 },
+        { Cart, 401 },
+        { Config, 500 },
+        { LoadingReplies.Login, 403 },
+    };
+
     [Theory]
-    [InlineData(null, 200)]
-    [InlineData(Cart, 401)]
-    [InlineData(Config, 500)]
-    [InlineData(LoadingReplies.Login, 403)]
+    [MemberData(nameof(TokenFailures))]
     public void The_login_and_the_load_never_log_a_token(string? failing, int status)
     {
         if (failing != null) _server.On(failing, ScriptedReply.WithStatus(status, "{\"token\":\"" + LoginToken + "\"}"));

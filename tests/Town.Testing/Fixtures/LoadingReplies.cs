@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Town.Client.Net;
 
 namespace Town.Testing.Fixtures;
 
@@ -12,19 +13,19 @@ public static class LoadingReplies
     public const string LoginToken = "tok-1";
 
     public const string Login = "/api/LoginAndRegister/login";
-    public const string Barriers = "/api/loadingdata/getBarriers";
-    public const string Goods = "/api/loadingdata/getGoods";
-    public const string UserInfo = "/api/loadingdata/getuserinfo";
-    public const string MarketGoods = "/api/loadingdata/getgoodsmarketlv1";
-    public const string Inventory = "/api/loadingdata/getinventoryandclother";
-    public const string GameLevel = "/api/loadingdata/getlevelgame";
-    public const string BaseGameLevel = "/api/loadingdata/getbaselevelgame";
-    public const string Config = "/api/loadingdata/getconfig";
-    public const string Cart = "/api/loadingdata/getitemcartofuser";
+    // The tables' paths, as the client's loading table gives them.
+    public static readonly string Barriers = LoadingSteps.Barriers.Path;
+    public static readonly string Goods = LoadingSteps.Goods.Path;
+    public static readonly string UserInfo = LoadingSteps.UserInfo.Path;
+    public static readonly string MarketGoods = LoadingSteps.MarketGoods.Path;
+    public static readonly string Inventory = LoadingSteps.Inventory.Path;
+    public static readonly string GameLevel = LoadingSteps.GameLevel.Path;
+    public static readonly string BaseGameLevel = LoadingSteps.BaseGameLevel.Path;
+    public static readonly string Config = LoadingSteps.Config.Path;
+    public static readonly string Cart = LoadingSteps.Cart.Path;
 
     /// <summary>The nine table paths in the order the client must ask for them.</summary>
-    public static readonly IReadOnlyList<string> TableOrder =
-        [Barriers, Goods, UserInfo, MarketGoods, Inventory, GameLevel, BaseGameLevel, Config, Cart];
+    public static readonly IReadOnlyList<string> TableOrder = LoadingSteps.All.Select(s => s.Path).ToArray();
 
     public static string LoginBody(string version, bool isRequire) => Json(new
     {

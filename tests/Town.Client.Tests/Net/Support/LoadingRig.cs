@@ -95,22 +95,11 @@ internal sealed class LoadingRig : IDisposable
         for (var i = 0; i < 3; i++) RunFrame();
     }
 
-    /// <summary>Which tables the store already holds, in loading order.</summary>
+    /// <summary>Which tables the store already holds, in loading order: "login" and the slots of the loading table.</summary>
     public string StoreSnapshot()
     {
-        var s = Store;
-        var parts = new List<string>();
-        if (s.UserResponse != null) parts.Add("login");
-        if (s.QuartersApi.ListTown != null) parts.Add("barriers");
-        if (s.QuartersApi.ListGoods != null) parts.Add("goods");
-        if (s.UserInfo != null) parts.Add("user");
-        if (s.BaseGoodsMarketLv1 != null) parts.Add("market");
-        if (s.BaseClothers != null) parts.Add("clothes");
-        if (s.GameLevelInfor != null) parts.Add("levels");
-        if (s.HomeBaseLevels != null) parts.Add("tables");
-        if (s.DataConfig != null) parts.Add("config");
-        if (s.CartItems != null) parts.Add("cart");
-        return string.Join(",", parts);
+        var parts = LoadingSteps.All.Where(step => step.IsStored(Store)).Select(step => step.Slot);
+        return string.Join(",", Store.UserResponse != null ? parts.Prepend("login") : parts);
     }
 
     public void Dispose() => _https.Dispose();
