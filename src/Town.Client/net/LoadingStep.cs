@@ -13,22 +13,13 @@ public sealed class LoadingStep
     private readonly Func<string?, DataCenter, ILogger, string?> _load;
     private readonly Func<DataCenter, bool> _isStored;
 
-    private LoadingStep(string operation, string path, bool isGet, int successCode, Type record, string slot, int? progress,
-        Func<DataCenter, bool> isStored, Func<string?, DataCenter, ILogger, string?> load)
+    private LoadingStep(string path, bool isGet, Type record, Func<DataCenter, bool> isStored, Func<string?, DataCenter, ILogger, string?> load)
     {
-        Operation = operation;
-        Path = path;
-        IsGet = isGet;
-        SuccessCode = successCode;
-        Record = record;
-        Slot = slot;
-        Progress = progress;
-        _isStored = isStored;
-        _load = load;
+        (Path, IsGet, Record, _isStored, _load) = (path, isGet, record, isStored, load);
     }
 
     /// <summary>The name of <see cref="NetworkApi"/>'s operation that sends the request ("GetDataBarriers").</summary>
-    public string Operation { get; }
+    public required string Operation { get; init; }
 
     /// <summary>The path under the API's address ("/api/loadingdata/getBarriers").</summary>
     public string Path { get; }
@@ -39,16 +30,16 @@ public sealed class LoadingStep
     public string Method => IsGet ? "GET" : "POST";
 
     /// <summary>The outcome code raised on <see cref="NetworkApi.eventApi"/> when the reply arrived with status 200.</summary>
-    public int SuccessCode { get; }
+    public required int SuccessCode { get; init; }
 
     /// <summary>The wire record the reply decodes into.</summary>
     public Type Record { get; }
 
     /// <summary>A short name of what the step stores ("barriers"), for logs and for tests that follow the store.</summary>
-    public string Slot { get; }
+    public required string Slot { get; init; }
 
     /// <summary>The value the progress bar shows once this table is stored; none for the tables that load at 100.</summary>
-    public int? Progress { get; }
+    public int? Progress { get; init; }
 
     /// <summary>Whether <paramref name="store"/> holds what this step stores.</summary>
     public bool IsStored(DataCenter store) => _isStored(store);
@@ -62,6 +53,12 @@ public sealed class LoadingStep
     /// </summary>
     internal static LoadingStep Of<TRecord>(string operation, string table, int successCode, string slot, int? progress,
         Func<DataCenter, bool> isStored, Func<TRecord, DataCenter, string?> store, bool isGet = false) where TRecord : class =>
-        new(operation, "/api/loadingdata/" + table, isGet, successCode, typeof(TRecord), slot, progress, isStored,
-            (body, s, log) => WireJson.TryDecode<TRecord>(body, out var record, log) ? store(record, s) : "undecodable " + slot);
+        new("/api/loadingdata/" + table, isGet, typeof(TRecord), isStored,
+            (body, s, log) => WireJson.TryDecode<TRecord>(body, out var record, log) ? store(record, s) : "undecodable " + slot)
+        {
+            Operation = operation,
+            SuccessCode = successCode,
+            Slot = slot,
+            Progress = progress,
+        };
 }
