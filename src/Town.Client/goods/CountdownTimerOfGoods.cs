@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using Town.Client.Core;
 using Town.Client.Net;
 using Town.Client.Shell;
@@ -39,6 +40,10 @@ public class CountdownTimerOfGoods : Behaviour, ITapHandler
 
     private float _traderStopX;
 
+    [NotCopied] private ILogger? _log;
+
+    private ILogger Log => _log ??= ApiLog.For<CountdownTimerOfGoods>(Game);
+
     protected override void Start()
     {
         Game.Services.App.RunInBackground = true;
@@ -49,7 +54,7 @@ public class CountdownTimerOfGoods : Behaviour, ITapHandler
         {
             CurrentResttime = GoodsTime.RestSeconds(baseGoods, IsFirstAddGoods);
             if (!IsFirstAddGoods && !GoodsTime.HasReadableStamps(baseGoods))
-                Game.Log.Write(GameLogLevel.Warning, "goods " + baseGoods.ID + ": unreadable stamps, counting the full time");
+                Log.LogWarning("Goods {Id}: unreadable stamps, counting the full time", baseGoods.ID);
             StartRoutine(CountDown());
             SpawnTrader();
         }
@@ -145,7 +150,7 @@ public class CountdownTimerOfGoods : Behaviour, ITapHandler
         var template = Game.Resources.LoadTemplate(TraderTemplate);
         if (template is null)
         {
-            Game.Log.Write(GameLogLevel.Warning, "customer template missing: " + TraderTemplate);
+            Log.LogWarning("Customer template {Template} missing", TraderTemplate);
             return;
         }
         Trader1 = Game.Instantiate(template, spawn.Value, Quaternion.Identity);

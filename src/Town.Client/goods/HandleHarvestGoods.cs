@@ -1,4 +1,5 @@
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using Town.Client.Character;
 using Town.Client.Core;
 using Town.Client.Net;
@@ -17,6 +18,10 @@ public class HandleHarvestGoods : Behaviour
 {
     public const string NotHarvestedText = "Có món ko thể thu hoạch, hãy thoát game để đảm bảo an toàn.";
     public const string DroppedClotherTemplate = "PanelUI/Inventory/Clother/RandomClother";
+
+    [NotCopied] private ILogger? _log;
+
+    private ILogger Log => _log ??= ApiLog.For<HandleHarvestGoods>(Game);
 
     public static HandleHarvestGoods? Instance => Game.CurrentOrNull?.Instances.Get<HandleHarvestGoods>();
 
@@ -75,7 +80,7 @@ public class HandleHarvestGoods : Behaviour
         var template = Game.Resources.LoadTemplate(DroppedClotherTemplate);
         if (template is null)
         {
-            Game.Log.Write(GameLogLevel.Warning, "dropped clothing template missing");
+            Log.LogWarning("Dropped clothing template {Template} missing", DroppedClotherTemplate);
             return;
         }
         var item = Game.Instantiate(template, new Vector3(stall.Quarter.Origin + offset, -1), Quaternion.Identity);

@@ -1,4 +1,6 @@
+using Microsoft.Extensions.Logging;
 using Town.Client.Core;
+using Town.Client.Net;
 using Town.Client.Shell;
 using Town.Client.Town;
 using Town.Engine;
@@ -15,6 +17,10 @@ public class ItemCartData : Behaviour
     public Button? btnCloseCartInventory;
 
     /// <summary>The cart panel, also while it is hidden and has not woken yet.</summary>
+    [NotCopied] private ILogger? _log;
+
+    private ILogger Log => _log ??= ApiLog.For<ItemCartData>(Game);
+
     public static ItemCartData? Instance
     {
         get
@@ -63,7 +69,7 @@ public class ItemCartData : Behaviour
         var template = path is null ? null : Game.Resources.LoadTemplate(path);
         if (template is null)
         {
-            Game.Log.Write(GameLogLevel.Warning, "no cart entry for goods kind " + (kind ?? "(none)"));
+            Log.LogWarning("No cart entry for goods kind {Kind}", kind ?? "(none)");
             return null;
         }
         return Game.Instantiate(template);

@@ -24,7 +24,7 @@ public sealed class LoginFacebook
     {
         Game = game ?? Game.Current;
         Game.Instances.Register(this);
-        _log = ApiLog.For(nameof(LoginFacebook));
+        _log = ApiLog.For<LoginFacebook>(Game);
         var service = SignIn;
         if (service is null)
         {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using Town.Client.Character;
 using Town.Client.Core;
 using Town.Client.Net;
@@ -57,6 +58,10 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
     public Button[] btnCloseOpen = [];
 
     private readonly HashSet<Button> _boundQuarterButtons = new();
+
+    [NotCopied] private ILogger? _log;
+
+    private ILogger Log => _log ??= ApiLog.For<HandleAllButtonGame>(Game);
 
     public static HandleAllButtonGame? Instance => Game.CurrentOrNull?.Instances.Get<HandleAllButtonGame>();
 
@@ -338,7 +343,7 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
         var template = Game.Resources.LoadTemplate(LoadingTemplate);
         if (template is null)
         {
-            ShellLog.Warn("loading overlay template missing");
+            Log.LogWarning("Loading overlay template {Template} missing", LoadingTemplate);
             return;
         }
         var canvas = Game.FindWithTag("Canvas");
@@ -352,10 +357,10 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
         if (loadingUI is null || loadingUI.IsDestroyed)
         {
             loadingUI = null;
-            ShellLog.Debug("null loading");
+            Log.LogDebug("null loading");
             return;
         }
-        ShellLog.Debug("destroy loading" + loadingUI.Name);
+        Log.LogDebug("destroy loading{Name}", loadingUI.Name);
         // Destroyed, it leaves the panel stack at once.
         Game.Destroy(loadingUI);
         loadingUI = null;

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using Town.Client.Core;
 using Town.Client.GoodsTrade;
+using Town.Client.Net;
 using Town.Client.Town;
 using Town.Engine;
 
@@ -42,7 +44,7 @@ public class HandleAllEventTouch : Behaviour
     {
         if (QuarterTown.CurQuarterTown == Utils.Home)
         {
-            ShellLog.Debug("return cart");
+            ApiLog.For<HandleAllEventTouch>(Game.CurrentOrNull).LogDebug("return cart");
             return;
         }
         if (HandleAllButtonGame.Instance is { } shell)

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+using Town.Client.Net;
 using Town.Engine;
 
 namespace Town.Client.Shell;
@@ -16,11 +18,15 @@ public class ScrollText : Behaviour
     public GameObject? strip;
     public bool isSCroll;
 
+    [NotCopied] private ILogger? _log;
+
+    private ILogger Log => _log ??= ApiLog.For<ScrollText>(Game);
+
     public void StartAni(string value)
     {
         if (isSCroll) return;
         isSCroll = true;
-        ShellLog.Debug("text" + value);
+        Log.LogDebug("text{Text}", value);
         if (text is not null) text.Value = value;
         (strip ?? GameObject).SetActive(true);
         var mover = textObj ?? rectTransformMesh?.GameObject;

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+using Town.Client.Net;
 using Town.Engine;
 
 namespace Town.Client.Shell;
@@ -12,6 +14,10 @@ public class Setting : Behaviour
     public GameObject? settingObjectPanel;
 
     /// <summary>The scene's settings button: shows the chooser and fills it.</summary>
+    [NotCopied] private ILogger? _log;
+
+    private ILogger Log => _log ??= ApiLog.For<Setting>(Game);
+
     public void OnClickBtnSetting()
     {
         HandleAllButtonGame.SetCanvasOn(settingObjectPanel);
@@ -31,7 +37,7 @@ public class Setting : Behaviour
         var template = Game.Resources.LoadTemplate(ButtonTemplate);
         if (template is null)
         {
-            ShellLog.Warn("quality button template missing");
+            Log.LogWarning("Quality button template {Template} missing", ButtonTemplate);
             return;
         }
         for (var i = 0; i < names.Count; i++) InitItem(i, template, names);
@@ -46,7 +52,7 @@ public class Setting : Behaviour
         button.OnClick.AddListener(() =>
         {
             Game.Services.App.SetQualityLevel(index, applyExpensiveChanges: true);
-            ShellLog.Debug("iiii" + index);
+            Log.LogDebug("iiii{Index}", index);
             HandleAllButtonGame.SetCanvasOff(settingObjectPanel);
             ClearItemSettingButtonQuality();
         });

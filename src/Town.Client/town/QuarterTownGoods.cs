@@ -1,4 +1,5 @@
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using Town.Client.Core;
 using Town.Client.GoodsTrade;
 using Town.Client.Net;
@@ -14,6 +15,10 @@ namespace Town.Client.Town;
 /// </summary>
 public class QuarterTownGoods : Behaviour
 {
+    [NotCopied] private ILogger? _log;
+
+    private ILogger Log => _log ??= ApiLog.For<QuarterTownGoods>(Game);
+
     public static QuarterTownGoods? Instance => Game.CurrentOrNull?.Instances.Get<QuarterTownGoods>();
 
     protected override void Awake()
@@ -73,7 +78,7 @@ public class QuarterTownGoods : Behaviour
         }
         if (stall is not null) Destroy(Game.Find(stall.DropTargetName));
         if (!StallGoodsStore.Append(DataCenter.Instance, listIndex, goods))
-            Game.Log.Write(GameLogLevel.Warning, "no goods list for quarter index " + listIndex);
+            Log.LogWarning("No goods list for quarter index {Index}", listIndex);
     }
 
     public static string GetStringWithKindGoods(BaseGoods goods) => GoodsKinds.StallTemplate(goods.Kind?.Kind);
@@ -87,7 +92,7 @@ public class QuarterTownGoods : Behaviour
         var template = string.IsNullOrEmpty(templatePath) ? null : Game.Resources.LoadTemplate(templatePath);
         if (template is null)
         {
-            Game.Log.Write(GameLogLevel.Warning, "no stall template for goods kind " + (goods.Kind?.Kind ?? "(none)"));
+            Log.LogWarning("No stall template for goods kind {Kind}", goods.Kind?.Kind ?? "(none)");
             return null;
         }
         var parent = Game.FindIncludingInactive(goodsParentName);

@@ -7,6 +7,7 @@ using Town.Client.Net;
 using Town.Client.Town;
 using Town.Engine;
 using Town.Testing;
+using Town.Testing.Server;
 using Town.Testing.Sockets;
 
 namespace Town.Client.Tests.GoodsTrade;
@@ -56,10 +57,12 @@ internal sealed class GoodsStage : IDisposable
 
     public HandleUserInfo Panel { get; private set; } = null!;
 
-    public static GoodsStage Start(Action<DataCenter>? fill = null, bool shop = false, bool cart = true)
+    /// <summary>Builds the stage; with <paramref name="logs"/> the game's logger factory writes there.</summary>
+    public static GoodsStage Start(Action<DataCenter>? fill = null, bool shop = false, bool cart = true, CapturedLogs? logs = null)
     {
         var server = FixtureSocketServer.RecordingAsync().GetAwaiter().GetResult();
         var h = GameHarness.StartEmpty(null, typeof(CountdownTimerOfGoods).Assembly);
+        if (logs is not null) h.Game.Instances.Register(logs.CreateFactory());
         var stage = new GoodsStage(server, h);
         var game = h.Game;
         game.Values.Get<EndpointSettings>().Host = "127.0.0.1";
