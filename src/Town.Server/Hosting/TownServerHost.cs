@@ -95,6 +95,7 @@ public sealed class TownServerHost : IAsyncDisposable
         string publicPath;
         byte[] secret;
         TownDatabase db;
+        SchemaMigration migration;
         try
         {
             dataDirectory = Path.GetFullPath(options.DataDirectory);
@@ -102,13 +103,16 @@ public sealed class TownServerHost : IAsyncDisposable
             certificate = ServerCertificate.LoadOrCreate(dataDirectory, time.GetUtcNow(), out publicPath);
             secret = SigningKey.LoadOrCreate(dataDirectory);
             db = new TownDatabase(dataDirectory);
-            db.CreateSchema();
+            migration = db.Migrate();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException
-                                      or System.Security.Cryptography.CryptographicException)
+                                      or System.Security.Cryptography.CryptographicException or UnusableDatabaseException)
         {
             return ServerStartResult.Failed($"cannot use data directory '{options.DataDirectory}': {e.Message}");
         }
+        if (migration.Migrated)
+            log.LogInformation("Database schema migrated from version {From} to {To}{Copy}", migration.From, migration.To,
+                migration.BackupPath is null ? "" : "; the file before is kept as " + Path.GetFileName(migration.BackupPath));
 
         foreach (var port in new[] { options.ApiPort, options.GamePort })
         {

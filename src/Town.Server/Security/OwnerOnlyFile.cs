@@ -37,13 +37,50 @@ internal static class OwnerOnlyFile
     /// <summary>Reads a key file, first taking away any access of others that crept in.</summary>
     public static byte[] Read(string path)
     {
-        if (!OperatingSystem.IsWindows())
-        {
-            var mode = File.GetUnixFileMode(path);
-            if ((mode & ~(UnixFileMode.UserRead | UnixFileMode.UserWrite)) != 0)
-                SetMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        }
+        Restrict(path);
         return File.ReadAllBytes(path);
+    }
+
+    /// <summary>Takes away any access of others from an existing file.</summary>
+    public static void Restrict(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var mode = File.GetUnixFileMode(path);
+        if ((mode & ~(UnixFileMode.UserRead | UnixFileMode.UserWrite)) != 0)
+            SetMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+    }
+
+    /// <summary>Restricts the file when it exists, else creates it empty and readable by the owner only.</summary>
+    public static void CreateOrRestrict(string path)
+    {
+        if (File.Exists(path))
+        {
+            Restrict(path);
+            return;
+        }
+        CreateEmpty(path, FileMode.CreateNew);
+    }
+
+    /// <summary>An empty file readable by the owner only, in place of any file of that name.</summary>
+    public static void CreateEmpty(string path) => CreateEmpty(path, FileMode.Create);
+
+    private static void CreateEmpty(string path, FileMode mode)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            using var _ = new FileStream(path, mode, FileAccess.Write);
+            return;
+        }
+        using (new FileStream(path, new FileStreamOptions
+               {
+                   Mode = mode,
+                   Access = FileAccess.Write,
+                   UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+               }))
+        {
+        }
+        // An existing file keeps its mode through FileMode.Create.
+        SetMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
     }
 
     [UnsupportedOSPlatform("windows")]

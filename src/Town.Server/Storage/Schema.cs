@@ -1,9 +1,15 @@
 namespace Town.Server.Storage;
 
-/// <summary>The tables. Every time stamp is ISO-8601 UTC text; gold is an integer.</summary>
+/// <summary>
+/// The tables, as numbered steps: step n brings a database from version n - 1 to n (its
+/// <c>PRAGMA user_version</c>). A released step never changes; a change of the tables is a new step
+/// appended here. Every time stamp is ISO-8601 UTC text; gold is an integer.
+/// </summary>
 internal static class Schema
 {
-    public static readonly string[] Statements =
+    // Databases made before the tables were numbered hold exactly these tables at version 0, so the
+    // first step creates only what is missing and numbers them.
+    private static readonly string[] First =
     [
         """
         CREATE TABLE IF NOT EXISTS accounts(
@@ -112,4 +118,9 @@ internal static class Schema
         """,
         "CREATE INDEX IF NOT EXISTS gold_ledger_player ON gold_ledger(player_id)",
     ];
+
+    public static readonly IReadOnlyList<string[]> Steps = [First];
+
+    /// <summary>The version this program makes and reads.</summary>
+    public static int Version => Steps.Count;
 }

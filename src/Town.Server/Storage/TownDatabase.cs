@@ -33,18 +33,11 @@ internal sealed class TownDatabase : IDisposable
     /// <summary>Checkpoints of the write-ahead log made beside the writer so far.</summary>
     public int Checkpoints => _checkpointer?.Checkpoints ?? 0;
 
-    public void CreateSchema()
-    {
-        using var connection = Open();
-        using (var wal = connection.CreateCommand())
-        {
-            wal.CommandText = "PRAGMA journal_mode=WAL;";
-            wal.ExecuteNonQuery();
-        }
-        using var tx = connection.BeginTransaction();
-        foreach (var statement in Schema.Statements) connection.Exec(tx, statement);
-        tx.Commit();
-    }
+    /// <summary>Brings the file to this program's tables (<see cref="SchemaMigrator"/>); runs once, before any other use.</summary>
+    public SchemaMigration Migrate() => Migrate(Schema.Steps);
+
+    /// <summary>As <see cref="Migrate()"/>, to the given steps.</summary>
+    public SchemaMigration Migrate(IReadOnlyList<string[]> steps) => SchemaMigrator.Run(Path, steps);
 
     /// <summary>Runs <paramref name="work"/> in one write transaction; it commits only if work returns normally.</summary>
     public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken cancel = default) =>

@@ -15,7 +15,7 @@ public sealed class WriterStatementTests : IDisposable
     public WriterStatementTests()
     {
         _db = new TownDatabase(_dir);
-        _db.CreateSchema();
+        _db.Migrate();
     }
 
     public void Dispose()
@@ -68,7 +68,7 @@ public sealed class WriterStatementTests : IDisposable
 
         _db.Dispose();
         using var reopened = new TownDatabase(_dir);
-        reopened.CreateSchema();
+        reopened.Migrate();
         var ids = reopened.Read((c, tx) => CartRows.Load(c, tx, "p1").Select(r => r.Id).ToList());
         Assert.Equal(commits + 1, ids.Count);
         Assert.Equal("last", ids[^1]);
