@@ -22,9 +22,10 @@ if (line.TokenAccount != null)
     {
         var directory = Path.GetFullPath(line.Options.DataDirectory);
         OwnerOnlyFile.CreateDirectory(directory);
-        var signIn = new SignInTokens(SigningKey.LoadOrCreate(directory), TimeProvider.System);
-        Console.WriteLine($"Sign-in token for account '{line.TokenAccount}' (data {directory}):");
-        Console.WriteLine(signIn.Issue(line.TokenAccount));
+        var signIn = new SignInTokens(SigningKey.LoadOrCreate(directory), TimeProvider.System, line.Options.SignInTokenLifetime);
+        var token = signIn.Issue(line.TokenAccount, out var expires);
+        Console.WriteLine($"Sign-in token for account '{line.TokenAccount}' (data {directory}), accepted until {expires.ToString("u", System.Globalization.CultureInfo.InvariantCulture)}:");
+        Console.WriteLine(token);
         return 0;
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -34,10 +34,10 @@ internal sealed class LoginService
     /// <summary>The login reply, or null when the token is not one this server signed.</summary>
     public async Task<UserResponse?> LoginAsync(string? signInToken, CancellationToken cancel)
     {
-        var account = _signIn.Verify(signInToken);
+        var account = _signIn.Verify(signInToken, out var refusal);
         if (account is null)
         {
-            _log.LogWarning("Login refused: sign-in token {Token} is not valid", Redact.Secret(signInToken));
+            _log.LogWarning("Login refused: sign-in token {Token} is {Refusal}", Redact.Secret(signInToken), refusal);
             return null;
         }
         var now = _time.GetUtcNow();

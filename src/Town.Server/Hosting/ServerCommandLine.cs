@@ -13,7 +13,7 @@ internal sealed class ServerCommandLine
     private static readonly string[] Known =
     [
         "data-dir", "balance", "address", "api-port", "game-port", "casino-port", "cafe-port", "radio-port", "radio5-port",
-        "log-level", "client-version", "require-version",
+        "log-level", "client-version", "require-version", "token-hours",
     ];
 
     public TownServerOptions Options { get; } = new();
@@ -79,6 +79,13 @@ internal sealed class ServerCommandLine
         {
             if (!bool.TryParse(require, out var r)) return Fail($"require-version must be true or false, not '{require}'");
             o.RequireClientVersion = r;
+        }
+        if (Get("token-hours") is { Length: > 0 } hoursText)
+        {
+            if (!double.TryParse(hoursText, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var hours)
+                || hours <= 0 || hours > 8760)
+                return Fail($"token-hours must be a number of hours above 0 and at most 8760, not '{hoursText}'");
+            o.SignInTokenLifetime = TimeSpan.FromHours(hours);
         }
         foreach (var (name, set) in new (string, Action<int>)[]
                  {

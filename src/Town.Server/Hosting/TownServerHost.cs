@@ -86,6 +86,8 @@ public sealed class TownServerHost : IAsyncDisposable
         foreach (var (name, port) in new[] { ("api", options.ApiPort), ("game", options.GamePort) })
             if (port is < 0 or > 65535) return ServerStartResult.Failed($"{name} port {port} is out of range");
         if (options.ApiPort != 0 && options.ApiPort == options.GamePort) return ServerStartResult.Failed($"api and game ports are both {options.ApiPort}");
+        if (options.SignInTokenLifetime <= TimeSpan.Zero || options.SignInTokenLifetime > SignInTokens.MaxLifetime)
+            return ServerStartResult.Failed($"the sign-in token lifetime {options.SignInTokenLifetime} is not above zero and at most a year");
 
         var balance = GameBalance.Load(options.Balance, out var balanceError);
         if (balance is null) return ServerStartResult.Failed(balanceError);
@@ -124,7 +126,7 @@ public sealed class TownServerHost : IAsyncDisposable
             }
         }
 
-        var signIn = new SignInTokens(secret, time);
+        var signIn = new SignInTokens(secret, time, options.SignInTokenLifetime);
         var sessions = new SessionRegistry(db);
         var login = new LoginService(db, balance, signIn, sessions, time,
             options.ClientVersion ?? TownServerOptions.BuildVersion(), options.RequireClientVersion, loggers.CreateLogger("Town.Server.Login"));

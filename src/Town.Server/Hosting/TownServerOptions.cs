@@ -33,6 +33,9 @@ public sealed class TownServerOptions
     /// <summary>Balance profile: "default" or "quick".</summary>
     public string Balance { get; set; } = "default";
 
+    /// <summary>How long a sign-in token is accepted after it was made (12 hours by default, at most a year).</summary>
+    public TimeSpan SignInTokenLifetime { get; set; } = TimeSpan.FromHours(12);
+
     /// <summary>The client version the login reports; by default this build's own version.</summary>
     public string? ClientVersion { get; set; }
 

@@ -70,6 +70,28 @@ public sealed class LoginTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_sign_in_token_is_refused_once_its_lifetime_setting_has_passed_on_the_server_clock()
+    {
+        await using var server = await ServerFixture.StartAsync(configure: o => o.SignInTokenLifetime = TimeSpan.FromHours(3));
+        var first = server.Host.IssueSignInToken("erin")!;
+        var second = server.Host.IssueSignInToken("erin")!;
+        using var client = server.CreateHttpClient();
+
+        server.Clock.Advance(TimeSpan.FromHours(3) - TimeSpan.FromSeconds(1));
+        Assert.Equal(HttpStatusCode.OK, await PostLoginAsync(client, first));
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(HttpStatusCode.Unauthorized, await PostLoginAsync(client, second));
+        Assert.Contains(server.Logs.Lines, l => l.Contains("Login refused", StringComparison.Ordinal) && l.Contains("expired at", StringComparison.Ordinal));
+        Assert.DoesNotContain(second, server.Logs.All);
+    }
+
+    private static async Task<HttpStatusCode> PostLoginAsync(HttpClient client, string token)
+    {
+        using var response = await client.PostAsync("/api/LoginAndRegister/login", new FormUrlEncodedContent([new("tokenFb", token)]));
+        return response.StatusCode;
+    }
+
+    [Fact]
     public async Task Expected_version_and_its_requirement_are_settings()
     {
         await using var server = await ServerFixture.StartAsync(configure: o =>

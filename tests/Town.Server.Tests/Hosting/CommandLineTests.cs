@@ -20,6 +20,7 @@ public sealed class CommandLineTests
         Assert.Equal("town", Path.GetFileName(o.DataDirectory));
         Assert.Null(o.ClientVersion);
         Assert.False(o.RequireClientVersion);
+        Assert.Equal(TimeSpan.FromHours(12), o.SignInTokenLifetime);
         Assert.Equal(LogLevel.Information, line.LogLevel);
     }
 
@@ -30,7 +31,7 @@ public sealed class CommandLineTests
         [
             "--data-dir", "/srv/town", "--balance=quick", "--address", "0.0.0.0", "--api-port", "5001", "--game-port=5002",
             "--casino-port", "5003", "--cafe-port", "5004", "--radio-port", "5005", "--radio5-port", "5006",
-            "--log-level", "debug", "--client-version", "2.0.0", "--require-version", "true",
+            "--log-level", "debug", "--client-version", "2.0.0", "--require-version", "true", "--token-hours", "1.5",
         ]);
 
         Assert.Null(line.Error);
@@ -39,6 +40,7 @@ public sealed class CommandLineTests
         Assert.Equal((5001, 5002, 5003, 5004, 5005, 5006), (o.ApiPort, o.GamePort, o.CasinoPort, o.CafePort, o.RadioPort, o.Radio5Port));
         Assert.Equal(LogLevel.Debug, line.LogLevel);
         Assert.Equal(("2.0.0", true), (o.ClientVersion, o.RequireClientVersion));
+        Assert.Equal(TimeSpan.FromMinutes(90), o.SignInTokenLifetime);
     }
 
     [Fact]
@@ -60,6 +62,10 @@ public sealed class CommandLineTests
     [InlineData("port number", "--cafe-port", "12ab")]
     [InlineData("unknown log level", "--log-level", "loud")]
     [InlineData("true or false", "--require-version", "maybe")]
+    [InlineData("token-hours must be", "--token-hours", "0")]
+    [InlineData("token-hours must be", "--token-hours", "8761")]
+    [InlineData("token-hours must be", "--token-hours", "-3")]
+    [InlineData("token-hours must be", "--token-hours", "12h")]
     [InlineData("unexpected argument 'serve'", "serve")]
     [InlineData("usage: token NAME", "token")]
     [InlineData("usage: token NAME", "token", "--data-dir", "x")]
