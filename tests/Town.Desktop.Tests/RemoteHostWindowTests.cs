@@ -11,14 +11,25 @@ public sealed class RemoteHostWindowTests : IClassFixture<XDisplayFixture>
     public RemoteHostWindowTests(XDisplayFixture x) => _x = x;
 
     [WindowFact]
-    public async Task Plays_against_the_given_host_with_its_token_and_starts_nothing()
+    public Task Plays_against_the_given_host_with_its_token_and_starts_nothing() => PlaysAgainstTheHost(fromFile: false);
+
+    [WindowFact]
+    public Task Plays_against_the_given_host_with_a_token_read_from_a_file_that_stays_out_of_the_process_list() =>
+        PlaysAgainstTheHost(fromFile: true);
+
+    private async Task PlaysAgainstTheHost(bool fromFile)
     {
         await using var server = await ServerFixture.StartAsync("default");
         var token = server.Host.IssueSignInToken("Remote")!;
         using var home = new TempHome();
+        var tokenFile = System.IO.Path.Combine(home.Path, "token");
+        if (fromFile) File.WriteAllText(tokenFile, token + "\n");
+        string[] tokenArgs = fromFile ? ["--token-file", tokenFile] : ["--token", token];
         using var app = DesktopProcess.Start(_x.Display, home.Path,
-            "--host", "127.0.0.1", "--token", token, "--trusted-root", server.Host.PublicCertificatePath,
-            "--api-port", server.Host.ApiPort.ToString(), "--game-port", server.Host.GamePort.ToString(), "--data-dir", home.DataDir);
+            ["--host", "127.0.0.1", .. tokenArgs, "--trusted-root", server.Host.PublicCertificatePath,
+             "--api-port", server.Host.ApiPort.ToString(), "--game-port", server.Host.GamePort.ToString(), "--data-dir", home.DataDir]);
+        if (fromFile && OperatingSystem.IsLinux())
+            Assert.DoesNotContain(token, File.ReadAllText($"/proc/{app.Id}/cmdline"));
 
         var window = XWindow.Find(_x.Display, "Town", StartTimeout, () => !app.HasExited);
         Assert.True(window is not null, "no window titled Town appeared:\n" + app.Output);

@@ -71,9 +71,20 @@ public static class DesktopSettingsLoader
             options = options with { LogLevel = parsed };
         }
 
+        if (Text("TokenFile") is { } tokenFile)
+        {
+            if (options.Token is not null)
+            {
+                error = "Give --token or --token-file, not both.";
+                return null;
+            }
+            if (TokenFile.Read(tokenFile, out error) is not { } token) return null;
+            options = options with { Token = token };
+        }
+
         if (!options.IsEmbedded && options.Token is null)
         {
-            error = "--host needs --token: run that server's token command for your account and pass what it prints.";
+            error = "--host needs --token or --token-file: run that server's token command for your account and pass what it prints.";
             return null;
         }
         return options;

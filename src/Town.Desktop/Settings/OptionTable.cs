@@ -7,6 +7,7 @@ public static class OptionTable
     [
         new("--host", "Host", "play against that server and start none"),
         new("--token", "Token", "sign-in token for --host (from that server's token command)", IsSecret: true),
+        new("--token-file", "TokenFile", "a file holding the sign-in token for --host, kept out of the process list"),
         new("--account", "Account", "local account of the embedded server (default: the OS user name)"),
         new("--data-dir", "DataDir", "the embedded server's data (default: the user's data directory + town/)"),
         new("--trusted-root", "TrustedRoot", "one extra trusted root certificate (default: the embedded server's own)"),

@@ -57,6 +57,60 @@ public sealed class DesktopSettingsLoaderTests : IDisposable
     }
 
     [Theory]
+    [InlineData("abc.def\n")]
+    [InlineData("abc.def\r\n")]
+    [InlineData("abc.def")]
+    public void A_token_file_gives_the_token_without_its_final_newline(string content)
+    {
+        var file = Path.Combine(_folder, "token");
+        File.WriteAllText(file, content);
+
+        Assert.Equal("abc.def", Load(["--host", "game.example", "--token-file", file]).Token);
+        Assert.Equal("abc.def", Load(["--host", "game.example"], new Hashtable { ["TOWN_TOKEN_FILE"] = file }).Token);
+    }
+
+    private const string Secret = "town1.c2VjcmV0.c2lnbmF0dXJl";
+
+    public static TheoryData<string, string?, string> BadTokenFiles => new()
+    {
+        { "missing", null, "does not exist" },
+        { "empty", "", "is empty" },
+        { "only a newline", "\n", "is empty" },
+        { "a folder", "/", "cannot be read" },
+        { "two lines", "Sign-in token for account 'an':\n" + Secret + "\n", "holds more than a token" },
+        { "a blank inside", Secret + " x", "holds more than a token" },
+        { "far too large", Secret + new string('A', 5000), "too large" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTokenFiles))]
+    public void A_token_file_that_holds_no_token_is_one_clear_line_without_what_it_holds(string what, string? content, string expected)
+    {
+        _ = what;
+        var file = Path.Combine(_folder, "token");
+        if (content == "/") Directory.CreateDirectory(file);
+        else if (content is not null) File.WriteAllText(file, content);
+
+        var options = DesktopSettingsLoader.Load(["--host", "game.example", "--token-file", file], new Hashtable(), _folder, out var error);
+
+        Assert.Null(options);
+        Assert.NotNull(error);
+        Assert.StartsWith("--token-file: \"" + file + "\"", error);
+        Assert.Contains(expected, error);
+        Assert.DoesNotContain('\n', error);
+        Assert.DoesNotContain("c2VjcmV0", error);
+    }
+
+    [Fact]
+    public void A_token_and_a_token_file_together_are_refused()
+    {
+        var file = Path.Combine(_folder, "token");
+        File.WriteAllText(file, "abc.def\n");
+        Assert.Null(DesktopSettingsLoader.Load(["--host", "h", "--token", "x.y", "--token-file", file], new Hashtable(), _folder, out var error));
+        Assert.Equal("Give --token or --token-file, not both.", error);
+    }
+
+    [Theory]
     [InlineData(new[] { "--api-port", "70000" }, "--api-port must be a port number")]
     [InlineData(new[] { "--cafe-port", "x" }, "--cafe-port must be a port number")]
     [InlineData(new[] { "--bogus", "1" }, "Unknown option --bogus")]
