@@ -15,15 +15,19 @@ internal sealed class LoginScene : IDisposable
 {
     private readonly HttpsClient _https;
 
-    public LoginScene(string host, int apiPort, X509Certificate2 trustedRoot, Func<string?> signInToken, TimeSpan? loginTimeout = null)
+    /// <param name="clientVersion">the version the application reports, when not this build's</param>
+    public LoginScene(string host, int apiPort, X509Certificate2 trustedRoot, Func<string?> signInToken, TimeSpan? loginTimeout = null,
+        string? clientVersion = null)
     {
         Harness = GameHarness.StartEmpty(assemblies: typeof(LoginAndRegister).Assembly);
         var game = Harness.Game;
+        if (clientVersion != null) game.Services.App = new RecordingAppServices { Version = clientVersion };
         var endpoints = game.Values.Get<EndpointSettings>();
         endpoints.Host = host;
         endpoints.ApiPort = apiPort;
         _https = new HttpsClient(trustedRoot);
-        game.Instances.Register<IHttpClient>(_https);
+        Http = new RecordingHttpClient(_https, () => "");
+        game.Instances.Register<IHttpClient>(Http);
         game.Instances.Register<ISignInService>(new SignInService(signInToken));
         game.Instances.Register<ISocketConnector>(Sockets);
         game.Instances.Register(Logs.CreateFactory());
@@ -34,6 +38,9 @@ internal sealed class LoginScene : IDisposable
     }
 
     public GameHarness Harness { get; }
+
+    /// <summary>Every request the client sent, in order.</summary>
+    public RecordingHttpClient Http { get; }
 
     public RecordingSockets Sockets { get; } = new();
 

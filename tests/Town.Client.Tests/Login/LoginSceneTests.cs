@@ -1,5 +1,6 @@
 using Town.Client.Login;
 using Town.Engine;
+using Town.Server;
 using Town.Testing.Fixtures;
 using Town.Testing.Server;
 using static Town.Testing.Fixtures.LoadingReplies;
@@ -82,6 +83,36 @@ public sealed class LoginSceneTests : IAsyncLifetime
         Assert.False(scene.DialogShown);
         Assert.Equal(new[] { "main", "event" }, scene.Sockets.Calls);
         Assert.Equal("100%", scene.Harness.Text("Canvas/LoadingToMainGame/ProgressLoadData/Label"));
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public async Task A_client_of_another_version_is_turned_away_by_the_real_server_only_when_it_requires_its_version(bool require, bool loads)
+    {
+        // The server expects its own build's version unless told otherwise.
+        await using var server = await ServerFixture.StartAsync(configure: o => o.RequireClientVersion = require);
+        using var scene = new LoginScene("127.0.0.1", server.Host.ApiPort, server.TrustedRoot, () => server.Host.IssueSignInToken("khanh"),
+            clientVersion: "0.0.1-old");
+        Assert.NotEqual("0.0.1-old", TownServerOptions.BuildVersion());
+
+        scene.TapLogin();
+        scene.RunUntil(() => scene.DialogShown || scene.Sockets.Calls.Count == 2, "the gate or the end of the load");
+        scene.Harness.Step(3);
+
+        if (loads)
+        {
+            Assert.False(scene.DialogShown);
+            Assert.Equal(new[] { LoadingReplies.Login }.Concat(TableOrder), scene.Http.Paths);
+            return;
+        }
+        Assert.Equal($"Bạn không thể vào game hãy tải bản {TownServerOptions.BuildVersion()} nhé.", scene.DialogText);
+        Assert.Equal("Button/button_red", scene.DialogButtonSprite);
+        Assert.False(scene.LoginPanelShown);
+        Assert.False(scene.ProgressPanelShown);
+        Assert.Equal(new[] { 0 }, scene.ProgressSeen);
+        Assert.Equal(new[] { LoadingReplies.Login }, scene.Http.Paths);
+        Assert.Empty(scene.Sockets.Calls);
     }
 
     [Fact]
