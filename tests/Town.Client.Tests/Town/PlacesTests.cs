@@ -17,6 +17,9 @@ public class PlacesTests
             Assert.Same(q, Quarter.Of(q.Key));
             Assert.Same(q, Quarter.At(q.Index));
             Assert.Equal(q.Index + 1, q.Number);
+            // Two rows of five quarters, 30 apart, the second row 20 below the first.
+            Assert.Equal(new Vector2(30 * (q.Index % 5), -20 * (q.Index / 5)), q.Origin);
+            Assert.Equal(q.Index / 5, q.Row);
             Assert.Equal([1, 2, 3, 4, 5, 6], q.Stalls.Select(s => s.Position));
             foreach (var s in q.Stalls)
             {
