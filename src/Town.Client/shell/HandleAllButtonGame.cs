@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using Microsoft.Extensions.Logging;
 using Town.Client.Character;
 using Town.Client.Core;
 using Town.Client.Net;
@@ -11,15 +9,16 @@ using Town.Engine;
 namespace Town.Client.Shell;
 
 /// <summary>
-/// The controller of the main game screen: moves the view and the player between the places of the town,
-/// owns the button bars, the plot-opening panel, the loading overlay and the panel-open flag that every
-/// world tap respects. Other screens call its small show and hide operations.
+/// The controller of the main game screen: moves the view and the player between the places of the town
+/// and offers the other screens its small show and hide operations, each a call into the handler of one
+/// bar or panel (<see cref="ScreenBar"/>, <see cref="QuarterBar"/>, <see cref="PlotPanel"/>,
+/// <see cref="LoadingOverlay"/>). Whether a panel covers the scene is the game's panel stack.
 /// </summary>
 public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
 {
-    public const string SpriteQuarterButton = "Button/khupho";
-    public const string SpriteQuarterButtonSelected = "Button/khuphoable";
-    public const string LoadingTemplate = "PanelUI/Loading";
+    public const string SpriteQuarterButton = QuarterBar.SpriteQuarterButton;
+    public const string SpriteQuarterButtonSelected = QuarterBar.SpriteQuarterButtonSelected;
+    public const string LoadingTemplate = LoadingOverlay.Template;
     public const string TownEntryName = "panelTownAnimation";
 
     public Button? BtnMarket;
@@ -52,16 +51,11 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
     public bool isOpenPanelOpenPlan = true;
     public bool isNavigateToOtherKp = true;
     public bool isEnableClickBtnKhuPho = true;
-    public int PositionOnClick;
-    public GameObject? loadingUI;
-    public Button[] groupBtnKp = [];
-    public Button[] btnCloseOpen = [];
 
-    private readonly HashSet<Button> _boundQuarterButtons = new();
-
-    [NotCopied] private ILogger? _log;
-
-    private ILogger Log => _log ??= ApiLog.For<HandleAllButtonGame>(Game);
+    private QuarterBar? _quarterBar;
+    private PlotPanel? _plot;
+    private ScreenBar? _menu, _setting, _cafe, _goHome, _topBar, _money;
+    private readonly LoadingOverlay _loading = new();
 
     public static HandleAllButtonGame? Instance => Game.CurrentOrNull?.Instances.Get<HandleAllButtonGame>();
 
@@ -74,6 +68,28 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
     /// <summary>Hides a modal panel; the ones beneath it stay as they were.</summary>
     public static void SetCanvasOff(GameObject? panel) => Game.Current.Panels.Hide(panel);
 
+    /// <summary>The plot number (1 to 6) shown in the plot-opening panel.</summary>
+    public int PositionOnClick => Plot.Position;
+
+    /// <summary>The loading overlay while it is shown.</summary>
+    public GameObject? loadingUI => _loading.Overlay;
+
+    /// <summary>Every button under the quarter bar, in scene order, hidden ones included.</summary>
+    public Button[] groupBtnKp => QuarterButtons.Buttons;
+
+    /// <summary>The buttons under the plot-opening panel; the first is its close button.</summary>
+    public Button[] btnCloseOpen => Plot.Buttons;
+
+    // Made on first use, after the scene has set the references.
+    private QuarterBar QuarterButtons => _quarterBar ??= new QuarterBar(PanelKhuPhobtn, panelBtnKp);
+    private PlotPanel Plot => _plot ??= new PlotPanel(panelOpen, BtnClickOpenPlan, txtOpenLevel, txtOpenPosition, txtOpenPrice, txtOpenLvGame);
+    private ScreenBar Menu => _menu ??= new ScreenBar(PanelMenu, btnShowChatGlobal?.GameObject);
+    private ScreenBar SettingBar => _setting ??= new ScreenBar(PanelSetting);
+    private ScreenBar CafeBar => _cafe ??= new ScreenBar(PanelCafe, panelControlCasino);
+    private ScreenBar GoHomeButton => _goHome ??= new ScreenBar(BtnGoHomeMarket?.GameObject);
+    private ScreenBar TopBar => _topBar ??= new ScreenBar(PanelUIBar);
+    private ScreenBar Money => _money ??= new ScreenBar(PanelMoney);
+
     protected override void Awake()
     {
         if (Game.Instances.Register(this) != this) return;
@@ -81,8 +97,7 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
         Game.Instances.Register<IRankedButton>(this);
         DataCenter.Instance.ShowButtonQuarterPanelWhenPlanOpen = ShowButtonQuarterPanelWhenPlanOpen;
         Game.Taps.Route(TownEntryName, _ => OnTownEntryTap(), this);
-        foreach (var stall in Stall.Table)
-            Game.Taps.Route(stall.Barrier, tap => { if (isOpenPanelOpenPlan) BarrierTap(tap.Collider); }, this);
+        foreach (var stall in Stall.Table) Game.Taps.Route(stall.Barrier, BarrierTap, this);
     }
 
     protected override void OnDestroy()
@@ -105,33 +120,35 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
         Bind(BtnGoHomeMarket, OnClickGoHome);
         Bind(BtnClickOpenPlan, HandleClickOpenQuarter);
         Bind(BtnSupperMarket, GoToSupperMarket);
-
-        groupBtnKp = panelBtnKp?.GetComponentsInChildren<Button>(includeInactive: true) ?? [];
         ShowButtonQuarterPanelWhenPlanOpen();
-
-        btnCloseOpen = panelOpen?.GetComponentsInChildren<Button>(includeInactive: true) ?? [];
         if (btnCloseOpen.Length > 0) Bind(btnCloseOpen[0], OnClickBtnClosePanelOpen);
-
         if ((DataCenter.Instance.UserInfo?.Level ?? 0) > 14) SetAcctiveBtnRanked();
     }
+
+    // ----- taps on the town
 
     private void OnTownEntryTap()
     {
         if (!IsShown(ChooseRoomCafe) && !IsShown(InventoryOb)) EnterTown();
     }
 
+    private void BarrierTap(WorldTap tap)
+    {
+        if (isOpenPanelOpenPlan && PlotPanel.QuarterOfBarrier(tap.Name) is { } quarter) OpenMoreQuarter(quarter.Key, tap.Name);
+    }
+
     // ----- places
 
     private void EnterTown()
     {
-        MoveCamera(Vector2.Zero);
+        TownPlaces.MoveCamera(Vector2.Zero);
         if (InitCharacters.Instance is { } characters) characters.IsMoveToQuarters = true;
         Place.CurQuarterTown = Utils.KP1;
         MotoRunOnQuarters.Instance?.InitMoto();
         QuarterTown.Instance?.FindGoodsAndShowinList();
         if (InitCharacters.Instance is { } view) view.IsTeleport = true;
         ShowPanelKhuPhoBtn();
-        if (QuarterButtonCount() >= 1) SetImage(groupBtnKp[1], SpriteQuarterButtonSelected);
+        if (QuarterButtons.Count >= 1) QuarterButtons.MarkSelected(QuarterButtons.ForIndex(0));
     }
 
     public void OnClickBtnKp(Button pressed)
@@ -148,66 +165,64 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
         SubClickBtnQuarters(quarter.Index, pressed);
     }
 
-    public void SubClickBtnQuarters(int index) =>
-        SubClickBtnQuarters(index, index + 1 < groupBtnKp.Length ? groupBtnKp[index + 1] : null);
+    public void SubClickBtnQuarters(int index) => SubClickBtnQuarters(index, QuarterButtons.ForIndex(index));
 
     private void SubClickBtnQuarters(int index, Button? pressed)
     {
         if (!isNavigateToOtherKp) return;
         if (Quarter.At(index) is not { } quarter) return;
         var origin = quarter.Origin;
-        MoveCamera(origin);
+        TownPlaces.MoveCamera(origin);
         if (Game.Values.Get<MotoRide>().Moto is { IsDestroyed: false } moto)
             moto.Transform.Position = new Vector3(origin + TownPlaces.QuarterMoto, TownPlaces.MotoDepth);
-        MoveCharacter(origin + TownPlaces.QuarterCharacter);
-        SetQuarterImages(SpriteQuarterButton);
-        if (pressed is not null) SetImage(pressed, SpriteQuarterButtonSelected);
+        TownPlaces.MoveCharacter(origin + TownPlaces.QuarterCharacter);
+        QuarterButtons.Select(pressed);
     }
 
     public void OnClickHomeButton()
     {
         if (IsRidingIn) return;
-        MoveCamera(TownPlaces.HomeCamera);
-        MoveCharacter(TownPlaces.HomeCharacter);
+        TownPlaces.MoveCamera(TownPlaces.HomeCamera);
+        TownPlaces.MoveCharacter(TownPlaces.HomeCharacter);
         Place.CurQuarterTown = Utils.Home;
         QuarterTown.Instance?.DestroyMoto();
         HidePanelKhuPhoBtn();
-        SetQuarterImages(SpriteQuarterButton);
+        QuarterButtons.Select(null);
     }
 
     public void OnClicBtnMarket()
     {
         if (IsRidingIn) return;
         GoToMarket();
-        SetQuarterImages(SpriteQuarterButton);
+        QuarterButtons.Select(null);
     }
 
     public void GoToMarket()
     {
         QuarterTown.Instance?.SetDMMarketActive();
-        MoveCamera(TownPlaces.MarketCamera);
+        TownPlaces.MoveCamera(TownPlaces.MarketCamera);
         Place.CurQuarterTown = Utils.Market;
         ShowBtnMarket();
         HidePanelKhuPhoBtn();
         HidePanelMenu();
-        MoveCharacter(TownPlaces.MarketCharacter);
+        TownPlaces.MoveCharacter(TownPlaces.MarketCharacter);
     }
 
     public void GoToSupperMarket()
     {
         QuarterTown.Instance?.SetSupperMarketActive();
-        MoveCamera(TownPlaces.SMarketCamera);
+        TownPlaces.MoveCamera(TownPlaces.SMarketCamera);
         Place.CurQuarterTown = Utils.SMarket;
         HidePanelKhuPhoBtn();
         HidePanelMenu();
         ShowBtnMarket();
-        MoveCharacter(TownPlaces.SMarketCharacter);
+        TownPlaces.MoveCharacter(TownPlaces.SMarketCharacter);
     }
 
     public void OnClickGoHome()
     {
-        MoveCamera(TownPlaces.HomeCamera);
-        MoveCharacter(TownPlaces.HomeCharacter);
+        TownPlaces.MoveCamera(TownPlaces.HomeCamera);
+        TownPlaces.MoveCharacter(TownPlaces.HomeCharacter);
         Place.CurQuarterTown = Utils.Home;
         QuarterTown.Instance?.DestroyMoto();
         HideBtnMarket();
@@ -218,56 +233,18 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
 
     // ----- the plot-opening panel
 
-    private void BarrierTap(Collider2D collider)
-    {
-        var quarter = Quarter.Of(Place.CurQuarterTown);
-        if (quarter?.BarrierParent is null) return;
-        var parent = Game.FindIncludingInactive(quarter.BarrierParent);
-        if (parent is null) return;
-        foreach (var t in SelfAndDescendants(parent.Transform))
-            if (t.GameObject.Name == collider.Name) OpenMoreQuarter(quarter.Key, t.GameObject.Name);
-    }
-
     public void OpenMoreQuarter(string quarter, string? barrierName)
     {
-        SetCanvasOn(panelOpen);
-        if (BtnClickOpenPlan is not null) BtnClickOpenPlan.Interactable = true;
         isOpenPanelOpenPlan = false;
-
-        if (barrierName is null) return;
-        var k = Stall.PositionOfBarrier(barrierName);
-        if (k < 1) return;
-        PositionOnClick = k;
-        SetText(txtOpenLevel, Quarter.Of(quarter)?.Number.ToString(CultureInfo.InvariantCulture) ?? "");
-        SetText(txtOpenPosition, k.ToString(CultureInfo.InvariantCulture));
-
-        var barrier = FindBaseBarrier(k);
-        if (barrier is null) return;
-        SetText(txtOpenPrice, barrier.Price.ToString(CultureInfo.InvariantCulture));
-        SetText(txtOpenLvGame, barrier.Level.ToString(CultureInfo.InvariantCulture));
+        Plot.Open(quarter, barrierName);
     }
 
-    public void HandleClickOpenQuarter()
-    {
-        if (BtnClickOpenPlan is not null) BtnClickOpenPlan.Interactable = false;
-        var barrier = FindBaseBarrier(PositionOnClick);
-        if (barrier is not null && (DataCenter.Instance.UserInfo?.Level ?? 0) >= barrier.Level)
-            HandleSendDataWS.SendOpenQuarterTown(PositionOnClick);
-        else
-            Toast.Show("Không đủ cấp để nâng cấp!", 2, ToastColor.Magenta);
-    }
+    public void HandleClickOpenQuarter() => Plot.Confirm();
 
     public void OnClickBtnClosePanelOpen()
     {
-        SetCanvasOff(panelOpen);
+        Plot.Close();
         isOpenPanelOpenPlan = true;
-    }
-
-    private Core.Barrier? FindBaseBarrier(int position)
-    {
-        var place = Place.CurQuarterTown;
-        var town = DataCenter.Instance.BaseBarriers?.FirstOrDefault(t => t is not null && t.Quarter == place);
-        return town?.Barriers?.FirstOrDefault(b => b is not null && b.Position == position);
     }
 
     // ----- bars and buttons
@@ -275,96 +252,46 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
     public void SetAcctiveBtnRanked() => btnRanked?.GameObject.SetActive(true);
 
     /// <summary>Shows the buttons of every reachable quarter, each bound once to the quarter switch.</summary>
-    public void ShowButtonQuarterPanelWhenPlanOpen()
-    {
-        var n = QuarterButtonCount();
-        for (var i = 1; i <= n; i++)
-        {
-            var button = groupBtnKp[i];
-            button.GameObject.SetActive(true);
-            if (_boundQuarterButtons.Add(button)) button.OnClick.AddListener(() => OnClickBtnKp(button));
-        }
-    }
+    public void ShowButtonQuarterPanelWhenPlanOpen() => QuarterButtons.ShowReachable(OnClickBtnKp);
 
-    public void ShowPanelKhuPhoBtn() => PanelKhuPhobtn?.SetActive(true);
+    public void ShowPanelKhuPhoBtn() => QuarterButtons.Show();
 
-    public void HidePanelKhuPhoBtn() => PanelKhuPhobtn?.SetActive(false);
+    public void HidePanelKhuPhoBtn() => QuarterButtons.Hide();
 
-    public void ShowPanelMenu()
-    {
-        PanelMenu?.SetActive(true);
-        btnShowChatGlobal?.GameObject.SetActive(true);
-    }
+    public void ShowPanelMenu() => Menu.Show();
 
-    public void HidePanelMenu()
-    {
-        PanelMenu?.SetActive(false);
-        btnShowChatGlobal?.GameObject.SetActive(false);
-    }
+    public void HidePanelMenu() => Menu.Hide();
 
-    public void ShowPanelSetting() => PanelSetting?.SetActive(true);
+    public void ShowPanelSetting() => SettingBar.Show();
 
-    public void HidePanelSetting() => PanelSetting?.SetActive(false);
+    public void HidePanelSetting() => SettingBar.Hide();
 
-    public void ShowPanelCafe()
-    {
-        PanelCafe?.SetActive(true);
-        panelControlCasino?.SetActive(true);
-    }
+    public void ShowPanelCafe() => CafeBar.Show();
 
-    public void HidePanelCafe()
-    {
-        PanelCafe?.SetActive(false);
-        panelControlCasino?.SetActive(false);
-    }
+    public void HidePanelCafe() => CafeBar.Hide();
 
-    public void ShowBtnMarket() => BtnGoHomeMarket?.GameObject.SetActive(true);
+    public void ShowBtnMarket() => GoHomeButton.Show();
 
-    public void HideBtnMarket() => BtnGoHomeMarket?.GameObject.SetActive(false);
+    public void HideBtnMarket() => GoHomeButton.Hide();
 
-    public void ShowPanelUIBar() => PanelUIBar?.SetActive(true);
+    public void ShowPanelUIBar() => TopBar.Show();
 
-    public void HidePanelUIBar() => PanelUIBar?.SetActive(false);
+    public void HidePanelUIBar() => TopBar.Hide();
 
     public void HideChooseCafe()
     {
         if (IsShown(ChooseRoomCafe)) ChooseRoomCafe!.SetActive(false);
     }
 
-    public void ShowHideMoney() => PanelMoney?.SetActive(!PanelMoney.ActiveSelf);
+    public void ShowHideMoney() => Money.Toggle();
 
     public void OnClickBtnFeature() => Toast.Show("Sắp Có", 3, ToastColor.Blue);
 
     // ----- loading overlay and the lost connection
 
-    public void ShowLoading()
-    {
-        if (loadingUI is { IsDestroyed: false }) return;
-        var template = Game.Resources.LoadTemplate(LoadingTemplate);
-        if (template is null)
-        {
-            Log.LogWarning("Loading overlay template {Template} missing", LoadingTemplate);
-            return;
-        }
-        var canvas = Game.FindWithTag("Canvas");
-        loadingUI = Game.Instantiate(template, Vector3.Zero, Quaternion.Identity);
-        if (canvas is not null) loadingUI.Transform.SetParent(canvas.Transform, worldPositionStays: false);
-        SetCanvasOn(loadingUI);
-    }
+    public void ShowLoading() => _loading.Show();
 
-    public void HideLoading()
-    {
-        if (loadingUI is null || loadingUI.IsDestroyed)
-        {
-            loadingUI = null;
-            Log.LogDebug("null loading");
-            return;
-        }
-        Log.LogDebug("destroy loading{Name}", loadingUI.Name);
-        // Destroyed, it leaves the panel stack at once.
-        Game.Destroy(loadingUI);
-        loadingUI = null;
-    }
+    public void HideLoading() => _loading.Hide();
 
     public void DisconnectServer()
     {
@@ -380,42 +307,7 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
 
     private static QuarterTownPlace Place => Game.Current.Values.Get<QuarterTownPlace>();
 
-    /// <summary>How many quarter buttons the reachable quarters use (button 0 of the bar is not one).</summary>
-    private int QuarterButtonCount()
-    {
-        var reachable = DataCenter.Instance.QuartersGameData.ListTown?.Count ?? 0;
-        return Math.Min(reachable, groupBtnKp.Length - 1);
-    }
-
-    private void SetQuarterImages(string sprite)
-    {
-        var n = QuarterButtonCount();
-        for (var i = 1; i <= n; i++) SetImage(groupBtnKp[i], sprite);
-    }
-
-    private void SetImage(Button button, string sprite)
-    {
-        var image = button.GetComponent<Image>();
-        if (image is not null) image.Sprite = Game.Resources.LoadSprite(sprite);
-    }
-
-    private static void MoveCamera(Vector2 at)
-    {
-        if (Camera.Main is { } camera) camera.Transform.Position = new Vector3(at, TownPlaces.CameraDepth);
-    }
-
-    private static void MoveCharacter(Vector2 at)
-    {
-        if (InitCharacters.Instance?.character is { IsDestroyed: false } character)
-            character.Transform.Position = new Vector3(at, character.Transform.Position.Z);
-    }
-
     private static bool IsShown(GameObject? panel) => panel is { ActiveSelf: true, IsDestroyed: false };
-
-    private static void SetText(Text? text, string value)
-    {
-        if (text is not null) text.Value = value;
-    }
 
     private static void Bind(Button? button, Action action) => button?.OnClick.AddListener(action);
 

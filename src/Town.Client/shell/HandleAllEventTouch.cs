@@ -22,8 +22,8 @@ public class HandleAllEventTouch : Behaviour
         ["Cart"] = OpenCart,
         ["gotomarket"] = () => DMMarket.Instance?.GoToMarket(),
         ["FortuneTeller"] = () => Toast.Show("Tao đây cho có xum tụ thôi, chứ không có chức năng gì!", 3, ToastColor.Magenta),
-        ["GotoLocation1"] = () => MoveCamera(Location1Camera),
-        ["GotoLocation2"] = () => MoveCamera(Location2Camera),
+        ["GotoLocation1"] = () => TownPlaces.MoveCamera(Location1Camera),
+        ["GotoLocation2"] = () => TownPlaces.MoveCamera(Location2Camera),
     };
 
     /// <summary>The names this router acts on.</summary>
@@ -55,10 +55,5 @@ public class HandleAllEventTouch : Behaviour
         QuarterTown.CurQuarterTownForCart = QuarterTown.CurQuarterTown;
         QuarterTown.Instance?.ShowInsideCart();
         ItemCartData.Instance?.InitItemCart();
-    }
-
-    private static void MoveCamera(Vector2 at)
-    {
-        if (Camera.Main is { } camera) camera.Transform.Position = new Vector3(at, TownPlaces.CameraDepth);
     }
 }

@@ -1,9 +1,11 @@
 using System.Numerics;
+using Town.Client.Character;
 using Town.Client.Core;
+using Town.Engine;
 
 namespace Town.Client.Shell;
 
-/// <summary>The fixed camera and character positions of the places the main screen moves between.</summary>
+/// <summary>The fixed camera and character positions of the places the main screen moves between, and the moves to them.</summary>
 public static class TownPlaces
 {
     public const float CameraDepth = -20f;
@@ -22,4 +24,16 @@ public static class TownPlaces
 
     /// <summary>Where the character stands in a quarter, relative to the quarter's centre.</summary>
     public static readonly Vector2 QuarterCharacter = new(Utils.CharaterPosition, -1.5f);
+
+    public static void MoveCamera(Vector2 at)
+    {
+        if (Camera.Main is { } camera) camera.Transform.Position = new Vector3(at, CameraDepth);
+    }
+
+    /// <summary>Moves the player's figure, keeping its own depth.</summary>
+    public static void MoveCharacter(Vector2 at)
+    {
+        if (InitCharacters.Instance?.character is { IsDestroyed: false } character)
+            character.Transform.Position = new Vector3(at, character.Transform.Position.Z);
+    }
 }
