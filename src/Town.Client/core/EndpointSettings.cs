@@ -32,6 +32,24 @@ public sealed class EndpointSettings
     /// <summary>Radio of cafe room 5.</summary>
     public int? Radio5Port { get; set; }
 
+    /// <summary>
+    /// Whether the sockets use TLS (wss). Unset: plain ws on a loopback host, wss on any other, where the
+    /// server serves them over TLS.
+    /// </summary>
+    public bool? SocketsOverTls { get; set; }
+
+    /// <summary>True when the sockets of this host go over TLS.</summary>
+    internal bool UsesSocketTls(string host) => SocketsOverTls ?? !IsLoopback(host);
+
+    /// <summary>"localhost", or an IP address of the loopback range (127.0.0.0/8, ::1), brackets allowed.</summary>
+    internal static bool IsLoopback(string host)
+    {
+        var name = host.Trim();
+        if (name.StartsWith('[') && name.EndsWith(']')) name = name[1..^1];
+        if (string.Equals(name, "localhost", StringComparison.OrdinalIgnoreCase)) return true;
+        return System.Net.IPAddress.TryParse(name, out var ip) && System.Net.IPAddress.IsLoopback(ip);
+    }
+
     /// <summary>An override outside 1 to 65535 is no override.</summary>
     internal static int Pick(int? overridePort, int standard) =>
         overridePort is >= 1 and <= 65535 ? overridePort.Value : standard;

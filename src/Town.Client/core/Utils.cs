@@ -64,13 +64,15 @@ public static class Utils
         ArgumentNullException.ThrowIfNull(settings);
         var host = settings.Host;
         if (string.IsNullOrWhiteSpace(host)) return "";
+        // Beyond loopback the server serves its sockets over TLS, so a remote host is reached with wss.
+        var ws = settings.UsesSocketTls(host) ? "wss" : "ws";
         return name switch
         {
             "API" => Format("https://{0}:{1}", host, settings.ApiPort, EndpointSettings.StandardApiPort),
-            "WsMain" => Format("ws://{0}:{1}/game", host, settings.GamePort, EndpointSettings.StandardGamePort),
-            "WsEvent" => Format("ws://{0}:{1}/event", host, settings.GamePort, EndpointSettings.StandardGamePort),
-            "WsCasino" => Format("ws://{0}:{1}/ws", host, settings.CasinoPort, EndpointSettings.StandardCasinoPort),
-            "WsCafe" => Format("ws://{0}:{1}/", host, settings.CafePort, EndpointSettings.StandardCafePort),
+            "WsMain" => Format(ws + "://{0}:{1}/game", host, settings.GamePort, EndpointSettings.StandardGamePort),
+            "WsEvent" => Format(ws + "://{0}:{1}/event", host, settings.GamePort, EndpointSettings.StandardGamePort),
+            "WsCasino" => Format(ws + "://{0}:{1}/ws", host, settings.CasinoPort, EndpointSettings.StandardCasinoPort),
+            "WsCafe" => Format(ws + "://{0}:{1}/", host, settings.CafePort, EndpointSettings.StandardCafePort),
             "AudioRadio" => Format("http://{0}:{1}/stream", host, settings.RadioPort, EndpointSettings.StandardRadioPort),
             "AudioRadioRoom5" => Format("http://{0}:{1}/stream", host, settings.Radio5Port, EndpointSettings.StandardRadio5Port),
             _ => "",

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Routing;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Town.Server.Game;
+using Town.Server.Sockets;
 using Town.Server.Storage;
 using Town.Server.Wire;
 
@@ -22,10 +23,13 @@ internal sealed class ApiEndpoints
     private readonly SessionRegistry _sessions;
     private readonly TableReplies _tables;
     private readonly TimeProvider _time;
+    private readonly RefusalLog _refusals;
     private readonly ILogger _log;
 
-    public ApiEndpoints(TownDatabase db, LoginService login, SessionRegistry sessions, TableReplies tables, TimeProvider time, ILogger log)
+    public ApiEndpoints(TownDatabase db, LoginService login, SessionRegistry sessions, TableReplies tables, TimeProvider time,
+        RefusalLog refusals, ILogger log)
     {
+        _refusals = refusals;
         _db = db;
         _login = login;
         _sessions = sessions;
@@ -91,8 +95,9 @@ internal sealed class ApiEndpoints
         }
         if (!_sessions.IsValid(id, token) || (readForm && formId != id))
         {
-            _log.LogInformation("Refused {Path}: no valid session for player {Player} (token {Token})",
-                context.Request.Path.Value, id ?? "(none)", Security.Redact.Secret(token));
+            if (_refusals.ShouldLog(out var suppressed))
+                _log.LogInformation("Refused {Path}: no valid session for player {Player} (token {Token}); {Suppressed} earlier refusals not logged",
+                    LogText.Clip(context.Request.Path.Value), LogText.Clip(id), Security.Redact.Secret(token), suppressed);
             context.Response.StatusCode = StatusCodes.Status401Unauthorized;
             return;
         }

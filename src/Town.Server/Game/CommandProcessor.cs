@@ -27,7 +27,7 @@ internal sealed class CommandProcessor
     private readonly SessionRegistry _sessions;
     private readonly GameRules _rules;
     private readonly ILogger _log;
-    private readonly PlayerQueue _queue = new();
+    private readonly KeyedQueue<string> _queue = new(StringComparer.Ordinal);
     private readonly Dictionary<string, IGameCommand> _commands = new(StringComparer.Ordinal);
 
     public CommandProcessor(TownDatabase db, SessionRegistry sessions, GameRules rules, ILogger log)

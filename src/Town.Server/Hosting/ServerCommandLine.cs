@@ -10,10 +10,13 @@ namespace Town.Server.Hosting;
 /// </summary>
 internal sealed class ServerCommandLine
 {
+    private const string LimitPrefix = "limit-";
+
     private static readonly string[] Known =
     [
-        "data-dir", "balance", "address", "api-port", "game-port", "casino-port", "cafe-port", "radio-port", "radio5-port",
-        "log-level", "client-version", "require-version", "token-hours",
+        "data-dir", "balance", "address", "log-level", "client-version", "require-version", "token-hours",
+        .. ServerPorts.Listeners.Select(ServerPorts.OptionOf),
+        .. ListenerLimits.Settings.Select(s => LimitPrefix + s.Name),
     ];
 
     public TownServerOptions Options { get; } = new();
@@ -87,16 +90,19 @@ internal sealed class ServerCommandLine
                 return Fail($"token-hours must be a number of hours above 0 and at most 8760, not '{hoursText}'");
             o.SignInTokenLifetime = TimeSpan.FromHours(hours);
         }
-        foreach (var (name, set) in new (string, Action<int>)[]
-                 {
-                     ("api-port", p => o.ApiPort = p), ("game-port", p => o.GamePort = p), ("casino-port", p => o.CasinoPort = p),
-                     ("cafe-port", p => o.CafePort = p), ("radio-port", p => o.RadioPort = p), ("radio5-port", p => o.Radio5Port = p),
-                 })
+        foreach (var listener in ServerPorts.Listeners)
         {
+            var name = ServerPorts.OptionOf(listener);
             if (Get(name) is not { Length: > 0 } text) continue;
             if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
                 return Fail($"{name} must be a port number 0..65535, not '{text}'");
-            set(port);
+            o.Ports = o.Ports.With(listener, port);
+        }
+        foreach (var (name, _, set) in ListenerLimits.Settings)
+        {
+            var text = Get(LimitPrefix + name) ?? config["Limits:" + name];
+            if (text is not { Length: > 0 }) continue;
+            if (!set(o.Limits, text)) return Fail($"limit {name} must be a positive number, not '{text}'");
         }
         var level = Get("log-level") ?? config["Logging:LogLevel:Default"];
         if (level is { Length: > 0 })

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Https;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
@@ -22,8 +23,8 @@ using Town.Server.Storage;
 namespace Town.Server;
 
 /// <summary>
-/// A running Town server: the HTTPS API and the game and event sockets, over one SQLite database in
-/// the data directory. The desktop program runs one in-process; tests start one on free ports.
+/// A running Town server: the HTTPS API, the socket endpoints and the radio, each listener on its own
+/// port, over one SQLite database in the data directory. The desktop program runs one in-process; tests start one on free ports.
 /// </summary>
 public sealed class TownServerHost : IAsyncDisposable
 {
@@ -54,11 +55,17 @@ public sealed class TownServerHost : IAsyncDisposable
 
     public string DataDirectory { get; }
 
+    /// <summary>The ports the server bound, one per listener.</summary>
+    public ServerPorts Ports { get; private set; }
+
     /// <summary>The HTTPS API's bound port.</summary>
-    public int ApiPort { get; private set; }
+    public int ApiPort => Ports.Api;
 
     /// <summary>The bound port of the main ("/game") and event ("/event") sockets.</summary>
-    public int GamePort { get; private set; }
+    public int GamePort => Ports.Game;
+
+    /// <summary>True when the sockets are served over TLS (wss): on any address but loopback, or when asked.</summary>
+    public bool SocketsOverTls { get; private set; }
 
     /// <summary>DATA/tls/server.crt: the certificate a client trusts as its one extra root.</summary>
     public string PublicCertificatePath { get; }
@@ -81,11 +88,13 @@ public sealed class TownServerHost : IAsyncDisposable
         var loggers = options.LoggerFactory ?? NullLoggerFactory.Instance;
         var log = loggers.CreateLogger("Town.Server");
         var time = options.TimeProvider ?? TimeProvider.System;
+        var limits = options.Limits ?? new ListenerLimits();
+        var wanted = options.Ports;
 
         if (!IPAddress.TryParse(options.Address, out var ip)) return ServerStartResult.Failed($"'{options.Address}' is not an IP address");
-        foreach (var (name, port) in new[] { ("api", options.ApiPort), ("game", options.GamePort) })
-            if (port is < 0 or > 65535) return ServerStartResult.Failed($"{name} port {port} is out of range");
-        if (options.ApiPort != 0 && options.ApiPort == options.GamePort) return ServerStartResult.Failed($"api and game ports are both {options.ApiPort}");
+        if (wanted.Problem() is { } portProblem) return ServerStartResult.Failed(portProblem);
+        if (limits.Problem() is { } limitProblem) return ServerStartResult.Failed("limits: " + limitProblem);
+        var socketsOverTls = options.SocketsOverTls || !IPAddress.IsLoopback(ip);
         if (options.SignInTokenLifetime <= TimeSpan.Zero || options.SignInTokenLifetime > SignInTokens.MaxLifetime)
             return ServerStartResult.Failed($"the sign-in token lifetime {options.SignInTokenLifetime} is not above zero and at most a year");
 
@@ -102,7 +111,7 @@ public sealed class TownServerHost : IAsyncDisposable
         {
             dataDirectory = Path.GetFullPath(options.DataDirectory);
             OwnerOnlyFile.CreateDirectory(dataDirectory);
-            certificate = ServerCertificate.LoadOrCreate(dataDirectory, time.GetUtcNow(), out publicPath);
+            certificate = ServerCertificate.LoadOrCreate(dataDirectory, time.GetUtcNow(), out publicPath, ServedAddresses(ip));
             secret = SigningKey.LoadOrCreate(dataDirectory);
             db = new TownDatabase(dataDirectory);
             migration = db.Migrate();
@@ -116,13 +125,14 @@ public sealed class TownServerHost : IAsyncDisposable
             log.LogInformation("Database schema migrated from version {From} to {To}{Copy}", migration.From, migration.To,
                 migration.BackupPath is null ? "" : "; the file before is kept as " + Path.GetFileName(migration.BackupPath));
 
-        foreach (var port in new[] { options.ApiPort, options.GamePort })
+        foreach (var listener in ServerPorts.Listeners)
         {
+            var port = wanted[listener];
             if (port != 0 && IsPortBusy(ip, port))
             {
                 certificate.Dispose();
                 db.Dispose();
-                return ServerStartResult.Failed($"port {port} is already in use on {ip}");
+                return ServerStartResult.Failed($"{ServerPorts.NameOf(listener)} port {port} is already in use on {ip}");
             }
         }
 
@@ -130,11 +140,15 @@ public sealed class TownServerHost : IAsyncDisposable
         var sessions = new SessionRegistry(db);
         var login = new LoginService(db, balance, signIn, sessions, time,
             options.ClientVersion ?? TownServerOptions.BuildVersion(), options.RequireClientVersion, loggers.CreateLogger("Town.Server.Login"));
-        var api = new ApiEndpoints(db, login, sessions, new TableReplies(balance), time, loggers.CreateLogger("Town.Server.Api"));
+        var refusals = new RefusalLog(time, limits.RefusalLogLines, limits.RefusalLogWindow);
+        var api = new ApiEndpoints(db, login, sessions, new TableReplies(balance), time, refusals, loggers.CreateLogger("Town.Server.Api"));
         var rules = new GameRules(balance, time, options.Random ?? new Random());
         var commands = new CommandProcessor(db, sessions, rules, loggers.CreateLogger("Town.Server.Commands"));
-        var sockets = new SocketHub(commands, sessions, db, time, loggers.CreateLogger("Town.Server.Sockets"));
+        var sockets = new SocketHub(commands, sessions, db, time, limits, refusals, loggers.CreateLogger("Town.Server.Sockets"));
 
+        var maxConnections = limits.MaxConnections > 0 ? limits.MaxConnections : DescriptorLimit.DefaultMaxConnections();
+        var https = new HttpsConnectionAdapterOptions { ServerCertificate = certificate, HandshakeTimeout = limits.TlsHandshakeTimeout };
+        var bound = new Dictionary<ServerListener, ListenOptions>();
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         builder.Services.Replace(ServiceDescriptor.Singleton(loggers));
@@ -144,12 +158,21 @@ public sealed class TownServerHost : IAsyncDisposable
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 16 * 1024;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
-            k.Listen(ip, options.ApiPort, l =>
+            k.Limits.RequestHeadersTimeout = limits.RequestHeadersTimeout;
+            // A WebSocket leaves the plain count when it upgrades: the two halves together stay under the cap.
+            k.Limits.MaxConcurrentConnections = Math.Max(1, maxConnections / 2);
+            k.Limits.MaxConcurrentUpgradedConnections = Math.Max(1, maxConnections - maxConnections / 2);
+            foreach (var listener in ServerPorts.Listeners)
             {
-                l.Protocols = HttpProtocols.Http1AndHttp2;
-                l.UseHttps(certificate);
-            });
-            k.Listen(ip, options.GamePort, l => l.Protocols = HttpProtocols.Http1);
+                k.Listen(ip, wanted[listener], l =>
+                {
+                    bound[listener] = l;
+                    l.Use(ListenerRouting.Tag(listener));
+                    var tls = listener == ServerListener.Api || (socketsOverTls && listener is ServerListener.Game or ServerListener.Casino or ServerListener.Cafe);
+                    l.Protocols = listener == ServerListener.Api ? HttpProtocols.Http1AndHttp2 : HttpProtocols.Http1;
+                    if (tls) l.UseHttps(https);
+                });
+            }
         });
         var app = builder.Build();
         app.Use(async (context, next) =>
@@ -160,24 +183,13 @@ public sealed class TownServerHost : IAsyncDisposable
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
-                log.LogError("Request {Path} failed: {Error}", context.Request.Path.Value, e.GetType().Name + ": " + e.Message);
+                log.LogError("Request {Path} failed: {Error}", LogText.Clip(context.Request.Path.Value), e.GetType().Name + ": " + LogText.Clip(e.Message));
                 if (!context.Response.HasStarted) context.Response.StatusCode = StatusCodes.Status500InternalServerError;
             }
         });
-        // The API is HTTPS only and the sockets plain WebSocket only, each on its own port.
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
-        app.Use(async (context, next) =>
-        {
-            var isApi = context.Request.Path.StartsWithSegments("/api");
-            if (isApi != context.Request.IsHttps)
-            {
-                context.Response.StatusCode = StatusCodes.Status404NotFound;
-                return;
-            }
-            await next(context).ConfigureAwait(false);
-        });
+        app.Use(ListenerRouting.Middleware(sockets));
         api.Map(app);
-        sockets.Map(app);
 
         var host = new TownServerHost(app, db, signIn, certificate, sockets, publicPath, ip.ToString(), dataDirectory, log);
         try
@@ -188,20 +200,41 @@ public sealed class TownServerHost : IAsyncDisposable
         {
             await host.DisposeAsync().ConfigureAwait(false);
             return ServerStartResult.Failed(e.InnerException is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse } || e.Message.Contains("in use", StringComparison.OrdinalIgnoreCase)
-                ? $"port {options.ApiPort} or {options.GamePort} is already in use on {ip}"
-                : "cannot start: " + e.Message);
+                ? $"a port is already in use on {ip} ({FirstLine(e.Message)})"
+                : "cannot start: " + FirstLine(e.Message));
         }
 
-        foreach (var address in app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses)
-        {
-            var uri = new Uri(address);
-            if (uri.Scheme == Uri.UriSchemeHttps) host.ApiPort = uri.Port;
-            else host.GamePort = uri.Port;
-        }
-        log.LogInformation("Town server on {Address}: API https port {Api}, sockets port {Game}, balance {Balance}, data {Data}",
-            host.Address, host.ApiPort, host.GamePort, balance.Profile, dataDirectory);
+        var ports = ServerPorts.AnyFree;
+        foreach (var (listener, l) in bound) ports = ports.With(listener, ((IPEndPoint)l.EndPoint).Port);
+        host.Ports = ports;
+        host.SocketsOverTls = socketsOverTls;
+        log.LogInformation("Town server on {Address}: ports {Ports}; sockets over {Scheme}; balance {Balance}, data {Data}",
+            host.Address, ports.ToString(), socketsOverTls ? "wss" : "ws", balance.Profile, dataDirectory);
+        log.LogInformation("Listener limits: {Limits}; open connections at most {Connections}", limits.ToString(), maxConnections);
         return ServerStartResult.Ok(host);
     }
+
+    /// <summary>The addresses the certificate must name besides loopback: the bound one, or every local one for "any".</summary>
+    private static IReadOnlyList<IPAddress> ServedAddresses(IPAddress ip)
+    {
+        if (IPAddress.IsLoopback(ip)) return [];
+        if (!ip.Equals(IPAddress.Any) && !ip.Equals(IPAddress.IPv6Any)) return [ip];
+        try
+        {
+            return System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+                .SelectMany(n => n.GetIPProperties().UnicastAddresses)
+                .Select(a => a.Address)
+                .Where(a => !IPAddress.IsLoopback(a) && !a.IsIPv6LinkLocal)
+                .Distinct()
+                .ToList();
+        }
+        catch (System.Net.NetworkInformation.NetworkInformationException)
+        {
+            return [];
+        }
+    }
+
+    private static string FirstLine(string text) => text.Split('\n')[0].Trim();
 
     private static bool IsPortBusy(IPAddress ip, int port)
     {

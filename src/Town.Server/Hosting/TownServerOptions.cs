@@ -30,6 +30,22 @@ public sealed class TownServerOptions
 
     public int Radio5Port { get; set; } = DefaultRadio5Port;
 
+    /// <summary>The six ports together.</summary>
+    public ServerPorts Ports
+    {
+        get => new(ApiPort, GamePort, CasinoPort, CafePort, RadioPort, Radio5Port);
+        set => (ApiPort, GamePort, CasinoPort, CafePort, RadioPort, Radio5Port) = (value.Api, value.Game, value.Casino, value.Cafe, value.Radio, value.Radio5);
+    }
+
+    /// <summary>The listeners' caps.</summary>
+    public ListenerLimits Limits { get; set; } = new();
+
+    /// <summary>
+    /// Serve the sockets over TLS even on loopback (as they always are on another address). For tests of
+    /// the remote form on a machine with no other address.
+    /// </summary>
+    public bool SocketsOverTls { get; set; }
+
     /// <summary>Balance profile: "default" or "quick".</summary>
     public string Balance { get; set; } = "default";
 

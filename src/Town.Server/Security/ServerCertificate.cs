@@ -18,8 +18,12 @@ internal static class ServerCertificate
     private static readonly TimeSpan RenewBefore = TimeSpan.FromDays(30);
 
     /// <summary>Loads the certificate or creates it; the result carries the private key for Kestrel.</summary>
-    public static X509Certificate2 LoadOrCreate(string dataDirectory, DateTimeOffset now, out string publicPath)
+    /// <paramref name="servedAddresses"/> are further addresses the certificate must name (a server bound beyond loopback);
+    /// a kept certificate that lacks one is made anew.
+    public static X509Certificate2 LoadOrCreate(string dataDirectory, DateTimeOffset now, out string publicPath,
+        IReadOnlyList<IPAddress>? servedAddresses = null)
     {
+        servedAddresses ??= [];
         var folder = Path.Combine(dataDirectory, FolderName);
         OwnerOnlyFile.CreateDirectory(folder);
         var keyPath = Path.Combine(folder, KeyFileName);
@@ -31,7 +35,8 @@ internal static class ServerCertificate
             try
             {
                 existing = X509CertificateLoader.LoadPkcs12(OwnerOnlyFile.Read(keyPath), null);
-                if (!existing.HasPrivateKey || existing.NotAfter.ToUniversalTime() - now.UtcDateTime < RenewBefore)
+                if (!existing.HasPrivateKey || existing.NotAfter.ToUniversalTime() - now.UtcDateTime < RenewBefore
+                    || !Names(existing, servedAddresses))
                 {
                     existing.Dispose();
                     existing = null;
@@ -43,14 +48,20 @@ internal static class ServerCertificate
             }
         }
 
-        var certificate = existing ?? Create(keyPath, now);
+        var certificate = existing ?? Create(keyPath, now, servedAddresses);
         var pem = certificate.ExportCertificatePem() + "\n";
         if (!File.Exists(publicPath) || File.ReadAllText(publicPath) != pem)
             File.WriteAllText(publicPath, pem);
         return certificate;
     }
 
-    private static X509Certificate2 Create(string keyPath, DateTimeOffset now)
+    private static bool Names(X509Certificate2 certificate, IReadOnlyList<IPAddress> addresses)
+    {
+        var named = certificate.Extensions.OfType<X509SubjectAlternativeNameExtension>().SelectMany(e => e.EnumerateIPAddresses()).ToHashSet();
+        return addresses.All(named.Contains);
+    }
+
+    private static X509Certificate2 Create(string keyPath, DateTimeOffset now, IReadOnlyList<IPAddress> servedAddresses)
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var request = new CertificateRequest("CN=localhost", key, HashAlgorithmName.SHA256);
@@ -58,6 +69,7 @@ internal static class ServerCertificate
         names.AddDnsName("localhost");
         names.AddIpAddress(IPAddress.Loopback);
         names.AddIpAddress(IPAddress.IPv6Loopback);
+        foreach (var address in servedAddresses) names.AddIpAddress(address);
         request.CertificateExtensions.Add(names.Build());
         request.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, true));
         request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.DigitalSignature, true));

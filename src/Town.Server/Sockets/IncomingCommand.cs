@@ -24,8 +24,8 @@ internal sealed class IncomingCommand
 
     public string Token { get; }
 
-    /// <summary>Parses a message; null for anything that is not such an object.</summary>
-    public static IncomingCommand? Parse(byte[] message)
+    /// <summary>Parses a message; null for anything that is not such an object, or whose text is not valid UTF-16.</summary>
+    public static IncomingCommand? Parse(ReadOnlyMemory<byte> message)
     {
         try
         {
@@ -36,12 +36,14 @@ internal sealed class IncomingCommand
                 return null;
             return new IncomingCommand(root.Clone(), kind, uid, token);
         }
-        catch (Exception e) when (e is JsonException or ArgumentException)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
+            // InvalidOperationException: an escaped lone surrogate ("\ud800") in one of the three strings.
             return null;
         }
     }
 
+    /// <summary>A string member, or null when absent, of another type, or not valid UTF-16.</summary>
     public string? String(string name) => TryString(_root, name, out var value) ? value : null;
 
     /// <summary>An integer member (a JSON number without fraction in the 32-bit range), or null.</summary>
@@ -52,7 +54,14 @@ internal sealed class IncomingCommand
     {
         value = "";
         if (!root.TryGetProperty(name, out var element) || element.ValueKind != JsonValueKind.String) return false;
-        value = element.GetString() ?? "";
+        try
+        {
+            value = element.GetString() ?? "";
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
         return true;
     }
 }

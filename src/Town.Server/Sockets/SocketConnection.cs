@@ -7,11 +7,10 @@ namespace Town.Server.Sockets;
 /// <summary>
 /// One open WebSocket. Messages out go through a bounded queue with one writer, so replies and
 /// broadcasts from many threads never interleave on the wire, and a peer that stops reading is cut
-/// off instead of holding the others up. Messages in are whole, at most 64 KiB, and rate-limited.
+/// off instead of holding the others up. Messages in are whole, of a bounded size, and rate-limited.
 /// </summary>
 internal sealed class SocketConnection
 {
-    public const int MaxMessageBytes = 64 * 1024;
     private const int MaxQueued = 512;
     private static long _lastId;
     private readonly WebSocket _socket;
@@ -24,15 +23,19 @@ internal sealed class SocketConnection
     private readonly FloodGate _flood;
     private readonly ILogger _log;
     private readonly Action? _onFloodDrop;
+    private readonly int _maxMessageBytes;
     private int _queued;
 
-    public SocketConnection(WebSocket socket, string endpoint, TimeProvider time, ILogger log, Action? onFloodDrop = null)
+    public SocketConnection(WebSocket socket, string endpoint, System.Net.IPAddress remote, TimeProvider time, ListenerLimits limits,
+        ILogger log, Action? onFloodDrop = null)
     {
         _onFloodDrop = onFloodDrop;
         _socket = socket;
-        _flood = new FloodGate(time);
+        _flood = new FloodGate(time, limits.MessagesPerSecond);
+        _maxMessageBytes = limits.MaxMessageBytes;
         _log = log;
         Endpoint = endpoint;
+        Remote = remote;
         Id = Interlocked.Increment(ref _lastId);
     }
 
@@ -40,8 +43,15 @@ internal sealed class SocketConnection
 
     public string Endpoint { get; }
 
+    public System.Net.IPAddress Remote { get; }
+
     /// <summary>The player this connection belongs to, set by its first accepted command.</summary>
     public string? PlayerId { get; set; }
+
+    /// <summary>True while the connection holds a place among those without a session.</summary>
+    public bool HoldsUnnamedPlace { get; set; }
+
+    public bool IsClosing => _closing.IsCancellationRequested;
 
     /// <summary>Queues a message; false when the connection is gone or its queue is full (it is then closed).</summary>
     public bool Send(byte[] message)
@@ -93,9 +103,9 @@ internal sealed class SocketConnection
                 await CloseAsync(WebSocketCloseStatus.NormalClosure, "bye").ConfigureAwait(false);
                 return;
             }
-            if (message.Length + result.Count > MaxMessageBytes)
+            if (message.Length + result.Count > _maxMessageBytes)
             {
-                _log.LogWarning("Connection {Id} ({Endpoint}) sent a message over {Max} bytes; closing it", Id, Endpoint, MaxMessageBytes);
+                _log.LogWarning("Connection {Id} ({Endpoint}) sent a message over {Max} bytes; closing it", Id, Endpoint, _maxMessageBytes);
                 await CloseAsync(WebSocketCloseStatus.MessageTooBig, "message too big").ConfigureAwait(false);
                 return;
             }
@@ -106,7 +116,7 @@ internal sealed class SocketConnection
             if (!_flood.Admit(out var first))
             {
                 _onFloodDrop?.Invoke();
-                if (first) _log.LogWarning("Connection {Id} ({Endpoint}) sends more than {Limit} messages a second; dropping the rest", Id, Endpoint, FloodGate.PerSecond);
+                if (first) _log.LogWarning("Connection {Id} ({Endpoint}) sends more than {Limit} messages a second; dropping the rest", Id, Endpoint, _flood.PerSecond);
                 continue;
             }
             await handle(this, whole).ConfigureAwait(false);

@@ -1,8 +1,6 @@
-using System.Collections.Concurrent;
+using System.Net;
 using System.Net.WebSockets;
-using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
 using Town.Server.Game;
 using Town.Server.Security;
@@ -12,8 +10,10 @@ using Town.Server.Wire;
 namespace Town.Server.Sockets;
 
 /// <summary>
-/// The main socket "/game" (commands and their replies) and the event socket "/event" (global chat,
-/// broadcast to every open event connection). Bad input is dropped without touching anyone else.
+/// Every WebSocket endpoint and the checks they share. A message passes the size limit and the flood
+/// gate of its connection, its endpoint's parser and command table, and the session check, in that
+/// order; a connection serves the first player it spoke for, within that player's socket cap. Bad input
+/// is dropped without touching anyone else, and refusals reach the log at a bounded rate.
 /// </summary>
 internal sealed class SocketHub
 {
@@ -22,102 +22,238 @@ internal sealed class SocketHub
     private readonly SessionRegistry _sessions;
     private readonly TownDatabase _db;
     private readonly TimeProvider _time;
+    private readonly ListenerLimits _limits;
+    private readonly ConnectionLimits _caps;
     private readonly ILogger _log;
-    private readonly ConcurrentDictionary<long, SocketConnection> _game = new();
-    private readonly ConcurrentDictionary<long, SocketConnection> _events = new();
     private readonly CancellationTokenSource _stopping = new();
+    private readonly SocketEndpoint _game;
+    private readonly SocketEndpoint _event;
+    private readonly Dictionary<(ServerListener, string), SocketEndpoint> _byPath = new();
+    private long _floodDrops;
 
-    public SocketHub(CommandProcessor commands, SessionRegistry sessions, TownDatabase db, TimeProvider time, ILogger log)
+    public SocketHub(CommandProcessor commands, SessionRegistry sessions, TownDatabase db, TimeProvider time, ListenerLimits limits,
+        RefusalLog refusals, ILogger log)
     {
         _commands = commands;
         _sessions = sessions;
         _db = db;
         _time = time;
+        _limits = limits;
+        _caps = new ConnectionLimits(limits);
         _log = log;
+        Refusals = refusals;
+        Chat = new ChatGate(time, limits.ChatBurst, limits.ChatPerSecond);
+
+        var game = new SocketCommandTable();
+        foreach (var kind in CommandProcessor.ProtocolKinds) game.Add(kind, HandleGameAsync);
+        _game = new SocketEndpoint { Name = "game", Listener = ServerListener.Game, Paths = ["/game"], IdentifiesAtOnce = true, Commands = game };
+        _event = new SocketEndpoint
+        {
+            Name = "event", Listener = ServerListener.Game, Paths = ["/event"], IdentifiesAtOnce = false,
+            Commands = new SocketCommandTable().Add("GetMesNSendAll", HandleChatAsync),
+        };
+        Endpoints =
+        [
+            _game,
+            _event,
+            new SocketEndpoint { Name = "casino", Listener = ServerListener.Casino, Paths = ["/ws"], IdentifiesAtOnce = false, Refusal = "the casino is not open yet" },
+            new SocketEndpoint
+            {
+                Name = "cafe", Listener = ServerListener.Cafe, Paths = ["/room1", "/room2", "/room3", "/room4", "/room5"], IdentifiesAtOnce = true,
+                Refusal = "the cafe is not open yet",
+            },
+        ];
+        foreach (var endpoint in Endpoints)
+            foreach (var path in endpoint.Paths)
+                _byPath.Add((endpoint.Listener, path), endpoint);
     }
 
-    private long _floodDrops;
+    public IReadOnlyList<SocketEndpoint> Endpoints { get; }
 
-    public int OpenConnections => _game.Count + _events.Count;
+    public int OpenConnections => Endpoints.Sum(e => e.Connections.Count);
 
     /// <summary>Messages dropped so far because their connection sent too many in one second.</summary>
     public long FloodDrops => Interlocked.Read(ref _floodDrops);
 
-    public void Map(IEndpointRouteBuilder app)
-    {
-        app.Map("/game", context => AcceptAsync(context, "game", _game, HandleGameAsync));
-        app.Map("/event", context => AcceptAsync(context, "event", _events, HandleEventAsync));
-    }
+    /// <summary>Sockets open now that have not named a session (and are held by the caps).</summary>
+    public int UnnamedConnections => _caps.Unnamed;
 
-    private async Task AcceptAsync(HttpContext context, string endpoint, ConcurrentDictionary<long, SocketConnection> registry,
-        Func<SocketConnection, byte[], Task> handle)
+    /// <summary>The bounded log of refusals, shared with the API.</summary>
+    public RefusalLog Refusals { get; }
+
+    /// <summary>The chat allowance shared by global and cafe chat.</summary>
+    public ChatGate Chat { get; }
+
+    /// <summary>The endpoint at a path (exact, case-sensitive) of a listener.</summary>
+    public bool TryFind(ServerListener listener, PathString path, out SocketEndpoint endpoint) =>
+        _byPath.TryGetValue((listener, path.Value ?? ""), out endpoint!);
+
+    public async Task AcceptAsync(HttpContext context, SocketEndpoint endpoint)
     {
+        var remote = context.Connection.RemoteIpAddress ?? IPAddress.None;
         if (!context.WebSockets.IsWebSocketRequest)
         {
-            context.Response.StatusCode = StatusCodes.Status400BadRequest;
-            await context.Response.WriteAsync("WebSocket expected").ConfigureAwait(false);
+            context.Response.StatusCode = endpoint.Commands is null ? StatusCodes.Status503ServiceUnavailable : StatusCodes.Status400BadRequest;
+            await context.Response.WriteAsync(endpoint.Commands is null ? endpoint.Refusal : "WebSocket expected").ConfigureAwait(false);
             return;
         }
-        using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-        var connection = new SocketConnection(socket, endpoint, _time, _log, () => Interlocked.Increment(ref _floodDrops));
-        registry[connection.Id] = connection;
-        _log.LogDebug("Connection {Id} opened on /{Endpoint}", connection.Id, endpoint);
+        if (endpoint.Commands is null)
+        {
+            using var refused = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            try
+            {
+                await refused.CloseOutputAsync(WebSocketCloseStatus.EndpointUnavailable, endpoint.Refusal, limit.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+            {
+            }
+            return;
+        }
+        var holdsPlace = false;
+        if (!endpoint.IdentifiesAtOnce)
+        {
+            if (!_caps.TryEnterUnnamed(remote, out var why))
+            {
+                Refuse("Refused a connection to /{Endpoint} from {Address}: {Reason}", endpoint.Name, remote, why);
+                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                await context.Response.WriteAsync(why).ConfigureAwait(false);
+                return;
+            }
+            holdsPlace = true;
+        }
+        SocketConnection? connection = null;
         try
         {
-            await connection.RunAsync(handle, _stopping.Token).ConfigureAwait(false);
+            using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+            connection = new SocketConnection(socket, endpoint.Name, remote, _time, _limits, _log, () => Interlocked.Increment(ref _floodDrops))
+            {
+                HoldsUnnamedPlace = holdsPlace,
+            };
+            endpoint.Connections[connection.Id] = connection;
+            _log.LogDebug("Connection {Id} opened on /{Endpoint}", connection.Id, endpoint.Name);
+            using var ended = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token);
+            if (endpoint.IdentifiesAtOnce) _ = CloseUnlessNamedAsync(connection, ended.Token);
+            try
+            {
+                await connection.RunAsync((c, message) => ReceiveAsync(endpoint, c, message), _stopping.Token).ConfigureAwait(false);
+            }
+            finally
+            {
+                ended.Cancel();
+            }
         }
         finally
         {
-            registry.TryRemove(connection.Id, out _);
-            _log.LogDebug("Connection {Id} on /{Endpoint} ended", connection.Id, endpoint);
+            if (connection is null)
+            {
+                if (holdsPlace) _caps.LeaveUnnamed(remote);
+            }
+            else
+            {
+                endpoint.Connections.TryRemove(connection.Id, out _);
+                lock (connection)
+                {
+                    if (connection.HoldsUnnamedPlace) _caps.LeaveUnnamed(remote);
+                    connection.HoldsUnnamedPlace = false;
+                    if (connection.PlayerId != null) _caps.RemovePlayerSocket(connection.PlayerId);
+                }
+                _log.LogDebug("Connection {Id} on /{Endpoint} ended", connection.Id, endpoint.Name);
+            }
         }
     }
 
-    private async Task HandleGameAsync(SocketConnection connection, byte[] message)
+    private async Task CloseUnlessNamedAsync(SocketConnection connection, CancellationToken ended)
     {
-        var command = IncomingCommand.Parse(message);
-        if (command is null)
-        {
-            _log.LogDebug("Connection {Id}: dropped a message that is not a command", connection.Id);
-            return;
-        }
-        // One connection is one player's: a command for another player is not taken from it.
-        if (connection.PlayerId != null && connection.PlayerId != command.Uid)
-        {
-            _log.LogInformation("Connection {Id}: dropped {Kind} for another player", connection.Id, command.Kind);
-            return;
-        }
-        IReadOnlyList<byte[]> replies;
         try
         {
-            replies = await _commands.HandleAsync(command, connection.Id).ConfigureAwait(false);
+            await Task.Delay(_limits.IdentifyGrace, _time, ended).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        if (connection.PlayerId != null) return;
+        Refuse("Closed connection {Id} (/{Endpoint}) from {Address}: no valid session within {Seconds} s",
+            connection.Id, connection.Endpoint, connection.Remote, _limits.IdentifyGrace.TotalSeconds);
+        await connection.CloseAsync(WebSocketCloseStatus.PolicyViolation, "no session").ConfigureAwait(false);
+    }
+
+    private async Task ReceiveAsync(SocketEndpoint endpoint, SocketConnection connection, byte[] message)
+    {
+        var command = endpoint.Parse(message);
+        if (command is null)
+        {
+            Refuse("Connection {Id} (/{Endpoint}): dropped a message that is not a command", connection.Id, endpoint.Name);
+            return;
+        }
+        if (!endpoint.Commands!.TryGet(command.Kind, out var entry))
+        {
+            Refuse("Connection {Id} (/{Endpoint}): dropped a message of kind {Kind}, which it does not take", connection.Id, endpoint.Name, LogText.Clip(command.Kind));
+            return;
+        }
+        if (entry.NeedsSession && !_sessions.IsValid(command.Uid, command.Token))
+        {
+            Refuse("Refused {Kind} on connection {Id} (/{Endpoint}): no valid session for player {Player} (token {Token})",
+                command.Kind, connection.Id, endpoint.Name, LogText.Clip(command.Uid), Redact.Secret(command.Token));
+            return;
+        }
+        if (!await TryBindAsync(connection, command).ConfigureAwait(false)) return;
+        try
+        {
+            await entry.Handle(connection, command).ConfigureAwait(false);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            _log.LogError("Connection {Id}: {Kind} failed: {Error}", connection.Id, command.Kind, e.GetType().Name + ": " + e.Message);
-            return;
+            _log.LogError("Connection {Id}: {Kind} failed: {Error}", connection.Id, command.Kind, e.GetType().Name + ": " + LogText.Clip(e.Message));
         }
-        if (connection.PlayerId is null && _sessions.IsValid(command.Uid, command.Token)) connection.PlayerId = command.Uid;
+    }
+
+    /// <summary>Ties the connection to the command's player on its first accepted command; false when it must not run.</summary>
+    private async Task<bool> TryBindAsync(SocketConnection connection, IncomingCommand command)
+    {
+        if (connection.PlayerId != null)
+        {
+            if (connection.PlayerId == command.Uid) return true;
+            // One connection is one player's: a command for another player is not taken from it.
+            Refuse("Connection {Id}: dropped {Kind} for another player", connection.Id, command.Kind);
+            return false;
+        }
+        if (!_caps.TryAddPlayerSocket(command.Uid))
+        {
+            Refuse("Closed connection {Id} (/{Endpoint}): player {Player} already has {Max} sockets open",
+                connection.Id, connection.Endpoint, LogText.Clip(command.Uid), _limits.MaxSocketsPerPlayer);
+            await connection.CloseAsync(WebSocketCloseStatus.PolicyViolation, "too many connections").ConfigureAwait(false);
+            return false;
+        }
+        lock (connection)
+        {
+            connection.PlayerId = command.Uid;
+            if (connection.HoldsUnnamedPlace) _caps.LeaveUnnamed(connection.Remote);
+            connection.HoldsUnnamedPlace = false;
+        }
+        return true;
+    }
+
+    private async Task HandleGameAsync(SocketConnection connection, IncomingCommand command)
+    {
+        var replies = await _commands.HandleAsync(command, connection.Id).ConfigureAwait(false);
         foreach (var reply in replies) connection.Send(reply);
     }
 
-    private Task HandleEventAsync(SocketConnection connection, byte[] message)
+    private Task HandleChatAsync(SocketConnection connection, IncomingCommand command)
     {
-        var command = IncomingCommand.Parse(message);
-        if (command is null || command.Kind != "GetMesNSendAll") return Task.CompletedTask;
-        if (!_sessions.IsValid(command.Uid, command.Token))
-        {
-            _log.LogInformation("Refused chat on connection {Id}: no valid session for player {Player} (token {Token})",
-                connection.Id, command.Uid.Length > 40 ? command.Uid[..40] : command.Uid, Redact.Secret(command.Token));
-            return Task.CompletedTask;
-        }
         var text = command.String("mes");
         if (!HexText.IsPlayerText(text, MaxChatCharacters))
         {
-            _log.LogDebug("Connection {Id}: dropped a chat line that is not 1 to {Max} characters of hex text", connection.Id, MaxChatCharacters);
+            Refuse("Connection {Id}: dropped a chat line that is not 1 to {Max} characters of hex text", connection.Id, MaxChatCharacters);
             return Task.CompletedTask;
         }
-        connection.PlayerId ??= command.Uid;
+        if (!Chat.Admit(command.Uid))
+        {
+            Refuse("Connection {Id}: dropped a chat line of player {Player} over the chat allowance", connection.Id, LogText.Clip(command.Uid));
+            return Task.CompletedTask;
+        }
         var sender = _db.Read((c, tx) => Players.Load(c, tx, command.Uid));
         if (sender is null) return Task.CompletedTask;
         var line = WireJson.WriteBytes(new ChatAll
@@ -128,13 +264,23 @@ internal sealed class SocketHub
             vip = false,
             admin = false,
         });
-        foreach (var listener in _events.Values) listener.Send(line);
+        foreach (var listener in _event.Connections.Values) listener.Send(line);
         return Task.CompletedTask;
+    }
+
+    /// <summary>One refusal: logged while the bounded rate allows, counted always.</summary>
+    private void Refuse(string template, params object?[] values)
+    {
+        if (!Refusals.ShouldLog(out var suppressed)) return;
+#pragma warning disable CA2254 // every template passed here is a constant of this class
+        if (suppressed > 0) _log.LogInformation(template + " ({Suppressed} earlier refusals not logged)", [.. values, suppressed]);
+        else _log.LogInformation(template, values);
+#pragma warning restore CA2254
     }
 
     public async Task CloseAllAsync()
     {
-        var all = _game.Values.Concat(_events.Values).ToList();
+        var all = Endpoints.SelectMany(e => e.Connections.Values).ToList();
         await Task.WhenAll(all.Select(c => c.CloseAsync(WebSocketCloseStatus.EndpointUnavailable, "server stopping"))).ConfigureAwait(false);
         _stopping.Cancel();
     }

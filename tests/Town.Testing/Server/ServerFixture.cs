@@ -4,6 +4,7 @@ using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using Town.Client.Core;
 using Town.Server;
 
 namespace Town.Testing.Server;
@@ -40,11 +41,44 @@ public sealed class ServerFixture : IAsyncDisposable
 
     public string DataDirectory => Host.DataDirectory;
 
-    public string ApiBase => $"https://127.0.0.1:{Host.ApiPort}";
+    public string ApiBase => $"https://{HostName}:{Host.ApiPort}";
 
-    public Uri GameSocketUri => new($"ws://127.0.0.1:{Host.GamePort}/game");
+    /// <summary>The server's address as a URL host.</summary>
+    public string HostName => Host.Address.Contains(':') ? "[" + Host.Address + "]" : Host.Address;
 
-    public Uri EventSocketUri => new($"ws://127.0.0.1:{Host.GamePort}/event");
+    public string SocketScheme => Host.SocketsOverTls ? "wss" : "ws";
+
+    public Uri GameSocketUri => new($"{SocketScheme}://{HostName}:{Host.GamePort}/game");
+
+    public Uri EventSocketUri => new($"{SocketScheme}://{HostName}:{Host.GamePort}/event");
+
+    public Uri CasinoSocketUri => new($"{SocketScheme}://{HostName}:{Host.Ports.Casino}/ws");
+
+    /// <summary>A cafe room's socket, "room1" .. "room5".</summary>
+    public Uri CafeSocketUri(string room) => new($"{SocketScheme}://{HostName}:{Host.Ports.Cafe}/{room}");
+
+    /// <summary>The client's endpoint table pointed at this server: its host and every port it bound.</summary>
+    public EndpointSettings Endpoints()
+    {
+        var endpoints = new EndpointSettings();
+        ApplyTo(endpoints);
+        return endpoints;
+    }
+
+    /// <summary>Points a client's endpoint table at this server's bound ports.</summary>
+    public void ApplyTo(EndpointSettings endpoints)
+    {
+        ArgumentNullException.ThrowIfNull(endpoints);
+        var ports = Host.Ports;
+        endpoints.Host = Host.Address;
+        endpoints.ApiPort = ports.Api;
+        endpoints.GamePort = ports.Game;
+        endpoints.CasinoPort = ports.Casino;
+        endpoints.CafePort = ports.Cafe;
+        endpoints.RadioPort = ports.Radio;
+        endpoints.Radio5Port = ports.Radio5;
+        endpoints.SocketsOverTls = Host.SocketsOverTls;
+    }
 
     /// <summary>Starts a server; <paramref name="configure"/> may change the options (balance, random, version).</summary>
     public static async Task<ServerFixture> StartAsync(string balance = "quick", Action<TownServerOptions>? configure = null, string? dataDirectory = null)
@@ -54,9 +88,10 @@ public sealed class ServerFixture : IAsyncDisposable
         var options = new TownServerOptions
         {
             DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "town-server-" + Guid.NewGuid().ToString("N")),
-            ApiPort = 0,
-            GamePort = 0,
+            Ports = ServerPorts.AnyFree,
             Balance = balance,
+            // Many test clients share one loopback address: the caps on it are raised; tests of a cap set it low.
+            Limits = new ListenerLimits { MaxUnnamedPerAddress = 1024, MaxSocketsPerPlayer = 64 },
             TimeProvider = clock,
             LoggerFactory = logs.CreateFactory(),
         };
@@ -122,11 +157,32 @@ public sealed class ServerFixture : IAsyncDisposable
 
     public Task<ClientWebSocket> ConnectEventAsync() => ConnectAsync(EventSocketUri);
 
-    private static async Task<ClientWebSocket> ConnectAsync(Uri uri)
+    /// <summary>Opens a socket to this server; over wss it trusts exactly the server's certificate.</summary>
+    public async Task<ClientWebSocket> ConnectAsync(Uri uri)
     {
         var socket = new ClientWebSocket();
+        if (uri.Scheme == "wss")
+        {
+            var policy = new X509ChainPolicy { TrustMode = X509ChainTrustMode.CustomRootTrust, RevocationMode = X509RevocationMode.NoCheck };
+            policy.CustomTrustStore.Add(TrustedRoot);
+            socket.Options.RemoteCertificateValidationCallback = (_, certificate, _, errors) =>
+            {
+                if (errors == SslPolicyErrors.None) return true;
+                if (errors != SslPolicyErrors.RemoteCertificateChainErrors || certificate is null) return false;
+                using var chain = new X509Chain { ChainPolicy = policy };
+                return chain.Build(X509CertificateLoader.LoadCertificate(certificate.GetRawCertData()));
+            };
+        }
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-        await socket.ConnectAsync(uri, limit.Token).ConfigureAwait(false);
+        try
+        {
+            await socket.ConnectAsync(uri, limit.Token).ConfigureAwait(false);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
         return socket;
     }
 
