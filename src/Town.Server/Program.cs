@@ -49,7 +49,7 @@ if (!started.Started)
 }
 
 await using var server = started.Server!;
-Console.WriteLine($"Town server: https://{server.Address}:{server.ApiPort} and ws://{server.Address}:{server.GamePort}/game");
+Console.WriteLine($"Town server: https://{server.Address}:{server.ApiPort} and {(server.SocketsOverTls ? "wss" : "ws")}://{server.Address}:{server.GamePort}/game ({server.Ports})");
 Console.WriteLine($"Trusted root for clients: {server.PublicCertificatePath}");
 
 using var stop = new CancellationTokenSource();

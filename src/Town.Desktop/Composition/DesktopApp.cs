@@ -177,10 +177,10 @@ public sealed class DesktopApp
             Host = embedded?.Address ?? _options.Host ?? "127.0.0.1",
             ApiPort = embedded?.ApiPort ?? _options.ApiPort,
             GamePort = embedded?.GamePort ?? _options.GamePort,
-            CasinoPort = _options.CasinoPort,
-            CafePort = _options.CafePort,
-            RadioPort = _options.RadioPort,
-            Radio5Port = _options.Radio5Port,
+            CasinoPort = embedded?.Ports.Casino ?? _options.CasinoPort,
+            CafePort = embedded?.Ports.Cafe ?? _options.CafePort,
+            RadioPort = embedded?.Ports.Radio ?? _options.RadioPort,
+            Radio5Port = embedded?.Ports.Radio5 ?? _options.Radio5Port,
             Http = http,
             SignIn = server is not null
                 ? new SignInService(_ => server.IssueTokenAsync(), signInLog)

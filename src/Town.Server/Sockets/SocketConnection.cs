@@ -51,12 +51,11 @@ internal sealed class SocketConnection
     /// <summary>True while the connection holds a place among those without a session.</summary>
     public bool HoldsUnnamedPlace { get; set; }
 
-    public bool IsClosing => _closing.IsCancellationRequested;
 
     /// <summary>Queues a message; false when the connection is gone or its queue is full (it is then closed).</summary>
     public bool Send(byte[] message)
     {
-        if (_closing.IsCancellationRequested) return false;
+        if (_closing.IsCancellationRequested || _socket.State != WebSocketState.Open) return false;
         if (Interlocked.Increment(ref _queued) > MaxQueued || !_outgoing.Writer.TryWrite(message))
         {
             Interlocked.Decrement(ref _queued);
@@ -144,6 +143,10 @@ internal sealed class SocketConnection
         }
     }
 
+    /// <summary>
+    /// Sends a close with its reason. The reader stays on to take the peer's answering close, so the
+    /// reason arrives before the connection ends; a peer that never answers is cut off after 2 seconds.
+    /// </summary>
     public async Task CloseAsync(WebSocketCloseStatus status, string reason)
     {
         try
@@ -156,10 +159,15 @@ internal sealed class SocketConnection
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
         {
-        }
-        finally
-        {
             _closing.Cancel();
+            return;
+        }
+        try
+        {
+            _closing.CancelAfter(TimeSpan.FromSeconds(2));
+        }
+        catch (ObjectDisposedException)
+        {
         }
     }
 

@@ -8,10 +8,10 @@ public class UtilsTests
 {
     [Theory]
     [InlineData("API", "https://game.example:1993")]
-    [InlineData("WsMain", "ws://game.example:1996/game")]
-    [InlineData("WsEvent", "ws://game.example:1996/event")]
-    [InlineData("WsCasino", "ws://game.example:2020/ws")]
-    [InlineData("WsCafe", "ws://game.example:2021/")]
+    [InlineData("WsMain", "wss://game.example:1996/game")]
+    [InlineData("WsEvent", "wss://game.example:1996/event")]
+    [InlineData("WsCasino", "wss://game.example:2020/ws")]
+    [InlineData("WsCafe", "wss://game.example:2021/")]
     [InlineData("AudioRadio", "http://game.example:1404/stream")]
     [InlineData("AudioRadioRoom5", "http://game.example:1402/stream")]
     [InlineData("api", "")]
@@ -19,7 +19,7 @@ public class UtilsTests
     [InlineData("Radio", "")]
     [InlineData("", "")]
     [InlineData(null, "")]
-    public void Endpoints_are_the_standard_addresses_of_the_one_host(string? name, string expected)
+    public void Endpoints_are_the_standard_addresses_of_the_one_host_with_sockets_over_tls_beyond_loopback(string? name, string expected)
     {
         var game = new Game(new ManualClock());
         game.Values.Get<EndpointSettings>().Host = "game.example";
@@ -32,7 +32,29 @@ public class UtilsTests
     {
         var settings = new EndpointSettings { Host = "10.0.0.5" };
 
-        Assert.Equal("ws://10.0.0.5:2021/room3", Utils.GetIpServer("WsCafe", settings) + "room3");
+        Assert.Equal("wss://10.0.0.5:2021/room3", Utils.GetIpServer("WsCafe", settings) + "room3");
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", null, "ws")]
+    [InlineData("127.0.0.2", null, "ws")]
+    [InlineData("localhost", null, "ws")]
+    [InlineData("LocalHost", null, "ws")]
+    [InlineData("[::1]", null, "ws")]
+    [InlineData("::1", null, "ws")]
+    [InlineData("192.0.2.7", null, "wss")]
+    [InlineData("[2001:db8::1]", null, "wss")]
+    [InlineData("localhost.example", null, "wss")]
+    [InlineData("127.0.0.1", true, "wss")]
+    [InlineData("game.example", false, "ws")]
+    public void Loopback_keeps_plain_sockets_and_any_other_host_uses_tls_unless_set(string host, bool? overTls, string scheme)
+    {
+        var settings = new EndpointSettings { Host = host, SocketsOverTls = overTls };
+
+        foreach (var name in new[] { "WsMain", "WsEvent", "WsCasino", "WsCafe" })
+            Assert.StartsWith(scheme + "://", Utils.GetIpServer(name, settings));
+        Assert.StartsWith("https://", Utils.GetIpServer("API", settings));
+        Assert.StartsWith("http://", Utils.GetIpServer("AudioRadio", settings));
     }
 
     [Fact]

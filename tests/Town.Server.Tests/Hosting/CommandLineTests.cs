@@ -32,6 +32,8 @@ public sealed class CommandLineTests
             "--data-dir", "/srv/town", "--balance=quick", "--address", "0.0.0.0", "--api-port", "5001", "--game-port=5002",
             "--casino-port", "5003", "--cafe-port", "5004", "--radio-port", "5005", "--radio5-port", "5006",
             "--log-level", "debug", "--client-version", "2.0.0", "--require-version", "true", "--token-hours", "1.5",
+            "--limit-identify-grace-seconds", "2.5", "--limit-max-unnamed-per-address=7", "--limit-chat-burst", "9",
+            "--limit-chat-per-second", "0.25", "--limit-max-connections", "300",
         ]);
 
         Assert.Null(line.Error);
@@ -41,6 +43,9 @@ public sealed class CommandLineTests
         Assert.Equal(LogLevel.Debug, line.LogLevel);
         Assert.Equal(("2.0.0", true), (o.ClientVersion, o.RequireClientVersion));
         Assert.Equal(TimeSpan.FromMinutes(90), o.SignInTokenLifetime);
+        Assert.Equal((TimeSpan.FromSeconds(2.5), 7, 9, 0.25, 300),
+            (o.Limits.IdentifyGrace, o.Limits.MaxUnnamedPerAddress, o.Limits.ChatBurst, o.Limits.ChatPerSecond, o.Limits.MaxConnections));
+        Assert.Equal(new ListenerLimits().MaxSocketsPerPlayer, o.Limits.MaxSocketsPerPlayer);
     }
 
     [Fact]
@@ -61,6 +66,9 @@ public sealed class CommandLineTests
     [InlineData("port number", "--game-port", "-1")]
     [InlineData("port number", "--cafe-port", "12ab")]
     [InlineData("unknown log level", "--log-level", "loud")]
+    [InlineData("limit chat-burst must be", "--limit-chat-burst", "0")]
+    [InlineData("limit identify-grace-seconds must be", "--limit-identify-grace-seconds", "soon")]
+    [InlineData("unknown option '--limit-speed'", "--limit-speed", "1")]
     [InlineData("true or false", "--require-version", "maybe")]
     [InlineData("token-hours must be", "--token-hours", "0")]
     [InlineData("token-hours must be", "--token-hours", "8761")]

@@ -50,7 +50,7 @@ public sealed class HostTests
     }
 
     [Fact]
-    public async Task A_port_in_use_is_a_one_line_error_naming_the_port()
+    public async Task A_port_in_use_is_a_one_line_error_naming_the_listener_and_the_port()
     {
         using var busy = new TcpListener(IPAddress.Loopback, 0);
         busy.Start();
@@ -58,13 +58,15 @@ public sealed class HostTests
         var dir = Path.Combine(Path.GetTempPath(), "town-busy-" + Guid.NewGuid().ToString("N"));
         try
         {
-            foreach (var (api, game) in new[] { (port, 0), (0, port) })
+            foreach (var listener in ServerPorts.Listeners)
             {
-                var result = await TownServerHost.StartAsync(new TownServerOptions { DataDirectory = dir, ApiPort = api, GamePort = game });
-                Assert.False(result.Started);
-                Assert.Contains(port.ToString(), result.Error);
-                Assert.DoesNotContain("\n", result.Error);
+                var result = await TownServerHost.StartAsync(new TownServerOptions { DataDirectory = dir, Ports = ServerPorts.AnyFree.With(listener, port) });
+                if (result.Server is { } started) await started.DisposeAsync();
+                Assert.False(result.Started, listener.ToString());
+                Assert.Equal($"{ServerPorts.NameOf(listener)} port {port} is already in use on 127.0.0.1", result.Error);
             }
+            var twice = await TownServerHost.StartAsync(new TownServerOptions { DataDirectory = dir, Ports = ServerPorts.AnyFree with { Cafe = 4000, Radio = 4000 } });
+            Assert.Equal("cafe and radio ports are both 4000", twice.Error);
         }
         finally
         {
@@ -78,7 +80,7 @@ public sealed class HostTests
     public async Task The_balance_profile_is_chosen_by_name(string profile, string? error)
     {
         var dir = Path.Combine(Path.GetTempPath(), "town-profile-" + Guid.NewGuid().ToString("N"));
-        var result = await TownServerHost.StartAsync(new TownServerOptions { DataDirectory = dir, ApiPort = 0, GamePort = 0, Balance = profile });
+        var result = await TownServerHost.StartAsync(new TownServerOptions { DataDirectory = dir, Ports = ServerPorts.AnyFree, Balance = profile });
         if (result.Server != null) await result.Server.DisposeAsync();
         if (error is null) Assert.True(result.Started, result.Error);
         else Assert.Contains(error, result.Error);

@@ -40,7 +40,7 @@ public sealed partial class ServerProgram : IAsyncDisposable
     /// <summary>Runs <c>--data-dir DIR</c> on free ports and waits until it says where it serves.</summary>
     public static async Task<ServerProgram> StartAsync(string dataDirectory)
     {
-        var process = Process.Start(Start("--data-dir", dataDirectory, "--api-port", "0", "--game-port", "0"))!;
+        var process = Process.Start(Start(["--data-dir", dataDirectory, .. ServerPorts.Listeners.SelectMany(l => new[] { "--" + ServerPorts.OptionOf(l), "0" })]))!;
         var lines = new List<string>();
         using var limit = new CancellationTokenSource(StartLimit);
         try
