@@ -120,7 +120,12 @@ public sealed class HostTests
             ("login without tokenFb", () => new(HttpMethod.Post, login) { Content = new FormUrlEncodedContent([new("other", "x")]) }),
             ("login as JSON", () => new(HttpMethod.Post, login) { Content = new StringContent("{\"tokenFb\":\"x\"}", System.Text.Encoding.UTF8, "application/json") }),
             ("login with GET", () => new(HttpMethod.Get, login)),
-            ("login with a huge body", () => new(HttpMethod.Post, login) { Content = new FormUrlEncodedContent([new("tokenFb", new string('a', 200_000))]) }),
+            // Sent after "100 Continue" only: the server refuses by its length alone and closes, which must not race the upload.
+            ("login with a huge body", () => new(HttpMethod.Post, login)
+            {
+                Content = new FormUrlEncodedContent([new("tokenFb", new string('a', 200_000))]),
+                Headers = { ExpectContinue = true },
+            }),
             ("table with DELETE", () => new(HttpMethod.Delete, "/api/loadingdata/getBarriers")),
             ("config with POST", () => new(HttpMethod.Post, "/api/loadingdata/getconfig")),
         };
