@@ -20,4 +20,11 @@ internal static class ApiLog
         var factory = game?.Instances.Get<ILoggerFactory>();
         return (ILogger?)factory?.CreateLogger<T>() ?? NullLogger.Instance;
     }
+
+    /// <summary>The logger of <paramref name="type"/> (a static class, say) in <paramref name="game"/>, named after it.</summary>
+    public static ILogger For(Game? game, Type type)
+    {
+        var factory = game?.Instances.Get<ILoggerFactory>();
+        return factory?.CreateLogger(type) ?? NullLogger.Instance;
+    }
 }

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Town.Engine;
 
 namespace Town.Client.Net;
 
@@ -23,7 +25,9 @@ internal static class CommandTemplate
                     if (!IsPlain(s))
                     {
                         // The value itself is never logged: it may be the token.
-                        NetLog.Warn($"command {(values.Length > 0 ? SafeKind(values[0]) : "?")} refused: value {i} holds a character that cannot be sent unescaped");
+                        ApiLog.For(Game.CurrentOrNull, typeof(CommandTemplate)).LogWarning(
+                            "command {Kind} refused: value {Index} holds a character that cannot be sent unescaped",
+                            values.Length > 0 ? SafeKind(values[0]) : "?", i);
                         return null;
                     }
                     texts[i] = s;

@@ -18,7 +18,7 @@ public sealed class EventDouble
         foreach (var listener in _listeners.Snapshot)
         {
             try { listener(kind, value); }
-            catch (Exception e) { ListenerList<Action<string, double>>.Failed(nameof(EventDouble), e); }
+            catch (Exception e) { ListenerList<Action<string, double>>.Failed(typeof(EventDouble), e); }
         }
     }
 }

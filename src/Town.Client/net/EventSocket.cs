@@ -18,7 +18,7 @@ public sealed class EventSocket
         foreach (var listener in _listeners.Snapshot)
         {
             try { listener(code); }
-            catch (Exception e) { ListenerList<Action<int>>.Failed(nameof(EventSocket), e); }
+            catch (Exception e) { ListenerList<Action<int>>.Failed(typeof(EventSocket), e); }
         }
     }
 }

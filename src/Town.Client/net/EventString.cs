@@ -18,7 +18,7 @@ public sealed class EventString
         foreach (var listener in _listeners.Snapshot)
         {
             try { listener(kind, message); }
-            catch (Exception e) { ListenerList<Action<string, string>>.Failed(nameof(EventString), e); }
+            catch (Exception e) { ListenerList<Action<string, string>>.Failed(typeof(EventString), e); }
         }
     }
 }

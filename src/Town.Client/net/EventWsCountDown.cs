@@ -18,7 +18,7 @@ public sealed class EventWsCountDown
         foreach (var listener in _listeners.Snapshot)
         {
             try { listener(kind, value); }
-            catch (Exception e) { ListenerList<Action<string, int>>.Failed(nameof(EventWsCountDown), e); }
+            catch (Exception e) { ListenerList<Action<string, int>>.Failed(typeof(EventWsCountDown), e); }
         }
     }
 }

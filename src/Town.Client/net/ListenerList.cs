@@ -1,3 +1,6 @@
+using Microsoft.Extensions.Logging;
+using Town.Engine;
+
 namespace Town.Client.Net;
 
 /// <summary>
@@ -36,6 +39,6 @@ internal sealed class ListenerList<T> where T : Delegate
 
     public T[] Snapshot => Volatile.Read(ref _listeners);
 
-    public static void Failed(string eventName, Exception e) =>
-        NetLog.Error($"{eventName} listener failed: {e.GetType().Name}: {e.Message}");
+    public static void Failed(Type eventType, Exception e) =>
+        ApiLog.For(Game.CurrentOrNull, eventType).LogError("{Event} listener failed: {Error}", eventType.Name, e.GetType().Name + ": " + e.Message);
 }

@@ -17,9 +17,13 @@ internal sealed class LoadingSequence
     internal const string LoginRefusedText = "Bạn không thể login vào game hãy liên hệ admin nhé.";
 
     private readonly NetworkApi _api;
-    private readonly ILogger _log = ApiLog.For("Loading");
+    private readonly ILogger _log;
 
-    public LoadingSequence(NetworkApi api) => _api = api;
+    public LoadingSequence(NetworkApi api)
+    {
+        _api = api;
+        _log = ApiLog.For<LoadingSequence>(api.Game);
+    }
 
     private static DataCenter Store => DataCenter.Instance;
 

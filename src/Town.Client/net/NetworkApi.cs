@@ -14,6 +14,7 @@ namespace Town.Client.Net;
 public sealed class NetworkApi
 {
     private readonly LoadingSequence _sequence;
+    private readonly ILogger _log;
     private bool _subscribed;
 
     /// <summary>Creates the API client of <paramref name="game"/> (the current game by default); the first one created is the instance.</summary>
@@ -21,6 +22,7 @@ public sealed class NetworkApi
     {
         Game = game ?? Game.Current;
         Game.Instances.Register(this);
+        _log = ApiLog.For<NetworkApi>(Game);
         _sequence = new LoadingSequence(this);
     }
 
@@ -117,7 +119,7 @@ public sealed class NetworkApi
         var http = ResolveHttp();
         if (http is null)
         {
-            ApiLog.For(nameof(NetworkApi)).LogError("No HTTPS client is set up; {Request} not sent", request);
+            _log.LogError("No HTTPS client is set up; {Request} not sent", request);
             eventApi.Invoke(Utils.FailAPI);
             return;
         }
@@ -125,7 +127,7 @@ public sealed class NetworkApi
         {
             if (reply.ConnectionError || reply.Status != Utils.ResponseOk)
             {
-                ApiLog.For(nameof(NetworkApi)).LogWarning("{Request} failed: {Reply}", request, reply);
+                _log.LogWarning("{Request} failed: {Reply}", request, reply);
                 eventApi.Invoke(Utils.FailAPI);
                 return;
             }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Town.Client.Core;
 using Town.Client.Net;
 using Town.Engine;
@@ -53,7 +54,7 @@ public static class ClientComposition
         }
         catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException or System.Net.WebSockets.WebSocketException)
         {
-            NetLog.Warn("closing the connections failed: " + e.Message);
+            ApiLog.For(game, typeof(ClientComposition)).LogWarning("Closing the connections failed: {Error}", e.Message);
         }
     }
 }
