@@ -1,4 +1,5 @@
 using System.Numerics;
+using Town.Client.Core;
 using Town.Client.Shell;
 using Town.Engine;
 
@@ -103,5 +104,24 @@ public class PanelStackTests
 
         t.H.Tap(screen);
         Assert.Equal(1, taps);
+    }
+
+    [Fact]
+    public void The_tap_that_enters_the_shop_does_not_also_buy_the_goods_that_appears_under_it()
+    {
+        using var t = TownScene.Start(fill: store => store.BaseGoodsMarketLv1 =
+            [new BaseGoods { ID = "VH06", Kind = new KindGoods { Kind = "VH06", NameGoods = "Dâu", Level = 1 }, Price = 10 }]);
+        t.Click("Canvas/PanelMenu/BtnMarket");
+        // A spot of the shop's door where the shop's shelf "VH06" will stand once the view is inside.
+        var screen = t.H.WorldToScreen(new Vector2(-57, 1.55f));
+
+        t.H.Tap(screen);
+        Assert.Equal(new Vector3(-90, 0, -20), t.CameraAt);
+        Assert.False(t.Shown("Canvas/ShopPanels/PanelBuyGoods"));
+        Assert.False(HandleAllButtonGame.IsCanvasOn);
+
+        t.H.Tap(screen);
+        Assert.True(t.Shown("Canvas/ShopPanels/PanelBuyGoods"));
+        Assert.Equal("VH06", t.Game.Taps.Last?.Name);
     }
 }
