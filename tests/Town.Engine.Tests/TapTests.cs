@@ -127,6 +127,9 @@ public class TapTests
         other.GetComponent<ModalPanel>()!.Enabled = false;
         h.Step();
         Assert.Equal([inner], h.Game.Panels.Open);
+        h.Game.Panels.Show(other);
+        h.Game.Panels.Show(inner); // shown again while open: to the top
+        Assert.Equal([other, inner], h.Game.Panels.Open);
     }
 
     [Fact]

@@ -26,9 +26,6 @@ public class HandleAllEventTouch : Behaviour
         ["GotoLocation2"] = () => TownPlaces.MoveCamera(Location2Camera),
     };
 
-    /// <summary>The names this router acts on.</summary>
-    public static IEnumerable<string> RoutedNames => s_rows.Keys;
-
     protected override void Awake()
     {
         foreach (var (name, action) in s_rows) Game.Taps.Route(name, _ => action(), this);

@@ -45,10 +45,12 @@ public sealed class PanelStack
     public void Show(GameObject? panel)
     {
         if (panel is null || panel.IsDestroyed) return;
-        // A panel without the marker gets one; adding it to a shown panel pushes it at once.
+        // A panel without the marker gets one; the marker going live pushes it, and one already open moves to the top.
         var modal = panel.GetComponent<ModalPanel>() ?? panel.AddComponent<ModalPanel>();
+        var wasOpen = modal.IsActiveAndEnabled;
+        modal.Enabled = true;
         if (!panel.ActiveSelf) panel.SetActive(true);
-        else if (modal.IsActiveAndEnabled) Push(modal);
+        if (wasOpen) Push(modal);
     }
 
     /// <summary>Hides <paramref name="panel"/>; it leaves the stack wherever it stood.</summary>
