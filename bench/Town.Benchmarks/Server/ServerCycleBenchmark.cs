@@ -5,28 +5,38 @@ using Town.Testing.Server;
 namespace Town.Benchmarks.Server;
 
 /// <summary>
-/// Simulated players on loopback each running buy / place / harvest as fast as the rules allow, at 100
-/// and at 1,000 players: commands per second and 99th-percentile latency, the same players' plain gold
-/// reads as the baseline, and afterwards the check that every player's gold is start − purchases + incomes.
+/// Simulated players on loopback running buy / place / harvest, at 100 and at 1,000 players. Closed loop
+/// (each player sends its next command when the last reply came): commands per second and latency, the
+/// throughput figure. Open loop (each player sends one command every two seconds whatever the server's
+/// speed, latency counted from the planned send time): p50, p99, p99.9 and the rate achieved. Each is set
+/// against the same players reading their gold in the same way, in the same run. Meanwhile the database's
+/// write-ahead log is watched: its largest size under load and its size once the load has stopped.
+/// Afterwards every player's gold must be start − purchases + incomes.
 /// </summary>
 public sealed class ServerCycleBenchmark : ITownBenchmark
 {
     private const double ClockFactor = 60;
     private const long StartGold = 5000;
+    private static readonly TimeSpan OpenInterval = TimeSpan.FromSeconds(2);
 
     public string Name => "server-cycle";
 
-    public string Description => "server commands/s and p99 latency of the play cycle at 100 and 1,000 players";
+    public string Description => "play cycle at 100 and 1,000 players: closed-loop commands/s, open-loop p50/p99/p99.9 at a fixed rate, WAL size (vs gold reads)";
 
     public int Run(string[] args)
     {
-        var seconds = args.Length > 0 && double.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : 8;
+        // server-cycle [CLOSED_SECONDS] [OPEN_SECONDS]
+        var closed = Seconds(args, 0, 8);
+        var open = Seconds(args, 1, 16);
         var ok = true;
-        foreach (var players in new[] { 100, 1000 }) ok &= RunOneAsync(players, TimeSpan.FromSeconds(seconds)).GetAwaiter().GetResult();
+        foreach (var players in new[] { 100, 1000 }) ok &= RunOneAsync(players, closed, open).GetAwaiter().GetResult();
         return ok ? 0 : 1;
     }
 
-    private static async Task<bool> RunOneAsync(int count, TimeSpan duration)
+    private static TimeSpan Seconds(string[] args, int i, double fallback) =>
+        TimeSpan.FromSeconds(args.Length > i && double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 ? s : fallback);
+
+    private static async Task<bool> RunOneAsync(int count, TimeSpan closedFor, TimeSpan openFor)
     {
         var clock = new FastClock(ClockFactor);
         await using var server = await ServerFixture.StartAsync("quick", o => o.TimeProvider = clock);
@@ -42,9 +52,14 @@ public sealed class ServerCycleBenchmark : ITownBenchmark
         }
         // The fastest goods of the quick profile, in real time at this clock, plus the margin of a tick.
         var selling = TimeSpan.FromSeconds(12 / ClockFactor + 0.01);
+        var wal = new WalWatch(Path.Combine(server.DataDirectory, "town.db-wal"));
 
-        var baseline = await MeasureAsync(players, duration, (p, until) => p.RunReadsAsync(until));
-        var cycle = await MeasureAsync(players, duration, (p, until) => p.RunCycleAsync(selling, until));
+        var baseline = await MeasureAsync(players, closedFor, (p, until) => p.RunReadsAsync(until));
+        var cycle = await MeasureAsync(players, closedFor, (p, until) => p.RunCycleAsync(selling, until));
+        var openBaseline = await MeasureOpenAsync(players, openFor, cycle: false);
+        var open = await MeasureOpenAsync(players, openFor, cycle: true);
+        var peak = wal.Stop();
+        var after = await wal.AfterLoadAsync(TimeSpan.FromSeconds(5));
 
         var wrong = 0;
         foreach (var p in players)
@@ -54,26 +69,52 @@ public sealed class ServerCycleBenchmark : ITownBenchmark
             if (stored != StartGold - p.Spent + p.Earned || ledger != stored) wrong++;
         }
         var refused = players.Sum(p => p.Refused);
+        var planned = count / OpenInterval.TotalSeconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"server-cycle {count,5} players: cycle {cycle.PerSecond,9:F0} commands/s, p50 {cycle.P50,6:F2} ms, p99 {cycle.P99,7:F2} ms | " +
-            $"baseline (gold reads) {baseline.PerSecond,9:F0} commands/s, p99 {baseline.P99,6:F2} ms | ratio {cycle.PerSecond / baseline.PerSecond:F2} | " +
+            $"server-cycle {count,5} players, closed loop: cycle {cycle.PerSecond,7:F0} commands/s, p50 {cycle.P50,6:F2} ms, p99 {cycle.P99,7:F2} ms | " +
+            $"baseline (gold reads) {baseline.PerSecond,7:F0} commands/s, p50 {baseline.P50,6:F2} ms, p99 {baseline.P99,6:F2} ms | ratio {cycle.PerSecond / baseline.PerSecond:F2}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"server-cycle {count,5} players, open loop at {planned:F0} commands/s planned: cycle achieved {open.PerSecond,6:F0}/s, " +
+            $"p50 {open.P50,6:F2} ms, p99 {open.P99,7:F2} ms, p99.9 {open.P999,7:F2} ms | baseline (gold reads) achieved {openBaseline.PerSecond,6:F0}/s, " +
+            $"p50 {openBaseline.P50,6:F2} ms, p99 {openBaseline.P99,6:F2} ms, p99.9 {openBaseline.P999,6:F2} ms | " +
+            $"ratio p50 {open.P50 / openBaseline.P50:F2}, p99 {open.P99 / openBaseline.P99:F2}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"server-cycle {count,5} players: WAL largest under load {peak / 1048576.0:F1} MiB, {after.Waited.TotalSeconds:F1} s after the load {after.Bytes / 1048576.0:F1} MiB | " +
             $"gold check: {(wrong == 0 ? "all players right" : wrong + " players WRONG")}, refusals {refused}"));
         foreach (var socket in sockets) socket.Dispose();
         return wrong == 0 && refused == 0;
     }
 
-    private static async Task<(double PerSecond, double P50, double P99)> MeasureAsync(List<SimulatedPlayer> players, TimeSpan duration,
-        Func<SimulatedPlayer, DateTime, Task> run)
+    private static async Task<Figures> MeasureAsync(List<SimulatedPlayer> players, TimeSpan duration, Func<SimulatedPlayer, DateTime, Task> run)
     {
         foreach (var p in players) p.LatenciesMs.Clear();
         var watch = Stopwatch.StartNew();
         var until = DateTime.UtcNow + duration;
         await Task.WhenAll(players.Select(p => Task.Run(() => run(p, until))));
         watch.Stop();
-        var all = players.SelectMany(p => p.LatenciesMs).Order().ToList();
-        return (all.Count / watch.Elapsed.TotalSeconds, Percentile(all, 0.50), Percentile(all, 0.99));
+        return Figures.Of(players, watch.Elapsed);
     }
 
-    private static double Percentile(List<double> sorted, double q) =>
-        sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(q * sorted.Count) - 1)];
+    private static async Task<Figures> MeasureOpenAsync(List<SimulatedPlayer> players, TimeSpan duration, bool cycle)
+    {
+        foreach (var p in players) p.LatenciesMs.Clear();
+        var start = Stopwatch.GetTimestamp();
+        var until = start + (long)(duration.TotalSeconds * Stopwatch.Frequency);
+        // Players spread evenly over the interval, so the planned rate is steady.
+        await Task.WhenAll(players.Select((p, i) => Task.Run(() =>
+            p.RunOpenAsync(cycle, start, OpenInterval * i / players.Count, OpenInterval, until))));
+        return Figures.Of(players, Stopwatch.GetElapsedTime(start));
+    }
+
+    private sealed record Figures(double PerSecond, double P50, double P99, double P999)
+    {
+        public static Figures Of(List<SimulatedPlayer> players, TimeSpan elapsed)
+        {
+            var all = players.SelectMany(p => p.LatenciesMs).Order().ToList();
+            return new Figures(all.Count / elapsed.TotalSeconds, Percentile(all, 0.50), Percentile(all, 0.99), Percentile(all, 0.999));
+        }
+
+        private static double Percentile(List<double> sorted, double q) =>
+            sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, Math.Max(0, (int)Math.Ceiling(q * sorted.Count) - 1))];
+    }
 }

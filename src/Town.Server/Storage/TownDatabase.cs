@@ -56,7 +56,7 @@ internal sealed class TownDatabase : IDisposable
             if (commit(result))
             {
                 tx.Commit();
-                _checkpointer!.Committed();
+                _checkpointer!.Committed(connection);
             }
             else
             {
@@ -90,7 +90,7 @@ internal sealed class TownDatabase : IDisposable
             manual.ExecuteNonQuery();
         }
         _writerStatements = StatementCache.Attach(connection);
-        _checkpointer = new WalCheckpointer(Open);
+        _checkpointer = new WalCheckpointer(Open, HoldingWrites, Path);
         return connection;
     }
 
@@ -99,9 +99,24 @@ internal sealed class TownDatabase : IDisposable
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
         using var pragmas = connection.CreateCommand();
-        pragmas.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000;";
+        pragmas.CommandText = $"PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000; PRAGMA journal_size_limit={WalCheckpointer.LogLimit};";
         pragmas.ExecuteNonQuery();
         return connection;
+    }
+
+    /// <summary>Runs <paramref name="action"/> with no write running (the checkpointer's moments); not at all once closing.</summary>
+    private void HoldingWrites(Action action)
+    {
+        while (!_writeGate.Wait(50))
+            if (Volatile.Read(ref _disposed) != 0) return;
+        try
+        {
+            if (Volatile.Read(ref _disposed) == 0) action();
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
     }
 
     public void Dispose()
