@@ -1,5 +1,9 @@
 using System.Reflection;
 using Town.Benchmarks;
+using Town.Benchmarks.Desktop;
+
+// The bare raylib baseline runs as a child process and loads nothing else.
+if (args.Length > 0 && args[0] == BareRaylib.Name) return BareRaylib.Run(args[1..]);
 
 var all = Assembly.GetExecutingAssembly().GetTypes()
     .Where(t => typeof(ITownBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })

@@ -1,24 +1,26 @@
-using System.Diagnostics;
+using System.Globalization;
 using Town.Desktop.Tests;
 
 namespace Town.Benchmarks.Desktop;
 
 /// <summary>
-/// Starts the real desktop program several times under a private Xvfb, as one user: time from process
-/// start to the login screen's first full frame, then clicks the login button and reads resident memory
-/// once the player is loaded and the game scene's first frame is shown. The first start is a new
-/// user's (nothing cached, a new player); the medians are of the starts after it.
+/// Starts the real desktop program several times under a private Xvfb: first as a new user (fresh home,
+/// data and cache folders), then as the same user again. Reports the time from process start to the
+/// login screen's first frame with the program's own phases, and, after a click on the login button, the
+/// time from the login answer to the game scene's first frame. The baseline, measured in the same run, is
+/// the floor of any start: a bare raylib program (the same runtime start) that opens the same window and
+/// draws its first frame.
 /// </summary>
 public sealed class StartupBenchmark : ITownBenchmark
 {
     public string Name => "startup";
 
-    public string Description => "desktop program: start to first login frame, and resident memory after loading (medians)";
+    public string Description => "start to the login screen's first frame, new and returning user, vs a bare raylib window; login answer to game scene";
 
     public int Run(string[] args)
     {
         // startup [RUNS] [program options...], e.g. startup 5 --quality Good
-        var runs = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 6;
+        var runs = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 5;
         var extra = args.Length > 1 ? args[1..] : [];
         if (XvfbServer.MissingTools() is { } missing)
         {
@@ -26,53 +28,45 @@ public sealed class StartupBenchmark : ITownBenchmark
             return 1;
         }
         using var x = XvfbServer.Start();
-        using var home = new TempHome();
-        var firstFrame = new List<double>();
-        var loaded = new List<double>();
-        var rss = new List<double>();
+        var fresh = new List<DesktopRun>();
+        var again = new List<DesktopRun>();
+        var bare = new List<double>();
         for (var i = 0; i < runs; i++)
         {
-            var clock = Stopwatch.StartNew();
-            using var app = DesktopProcess.Start(x.Display, home.Path, [.. FreePorts.Args(home.DataDir), .. extra]);
-            if (app.WaitForLine(DesktopMarkers.LoginScreenShown, TimeSpan.FromSeconds(60)) is null)
+            // Each round: a new user's start, the same user's second start, and the bare window, interleaved
+            // so that all three see the same machine.
+            using var home = new TempHome();
+            foreach (var list in new[] { fresh, again })
             {
-                Console.WriteLine("startup: the login screen never showed:\n" + app.Output);
-                return 1;
+                if (DesktopRun.Start(x, home, extra, signIn: true, out var failure) is not { } run)
+                {
+                    Console.WriteLine("startup: " + failure);
+                    return 1;
+                }
+                list.Add(run);
             }
-            firstFrame.Add(clock.Elapsed.TotalMilliseconds);
-
-            var window = XWindow.Find(x.Display, "Town", TimeSpan.FromSeconds(10));
-            if (window is null) { Console.WriteLine("startup: no window"); return 1; }
-            var (bx, by) = LoginScreenLayout.LoginButton(window.Geometry());
-            window.Click(bx, by);
-            if (app.WaitForLine(DesktopMarkers.GameSceneShown, TimeSpan.FromSeconds(60)) is null)
-            {
-                Console.WriteLine("startup: loading did not finish:\n" + app.Output);
-                return 1;
-            }
-            loaded.Add(clock.Elapsed.TotalMilliseconds);
-            rss.Add(ResidentMegabytes(app.Id));
-            WindowCloser.RequestClose(x.Display, window.Id);
-            app.WaitForExit(TimeSpan.FromSeconds(20));
-            Console.WriteLine($"  run {i + 1}: first frame {firstFrame[^1]:0} ms, loaded {loaded[^1]:0} ms, RSS {rss[^1]:0.0} MiB");
+            bare.Add(BareRaylib.Measure(x.Display, Path.Combine(home.Path, "no-textures"), frames: 1)?.FirstFrameMs ?? double.NaN);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  round {i + 1}: new user {fresh[^1].FirstFrameMs:0} ms, returning {again[^1].FirstFrameMs:0} ms, bare raylib {bare[^1]:0} ms; " +
+                $"login answer to game scene {fresh[^1].LoginToGameMs:0} / {again[^1].LoginToGameMs:0} ms"));
         }
-        Console.WriteLine($"startup (new user): first login frame {firstFrame[0]:0} ms; player loaded {loaded[0]:0} ms; resident memory after loading {rss[0]:0.0} MiB");
-        if (runs > 1)
-            Console.WriteLine($"startup: first login frame median {Median(firstFrame[1..]):0} ms; start to player loaded median {Median(loaded[1..]):0} ms; resident memory after loading median {Median(rss[1..]):0.0} MiB ({runs - 1} starts after the first)");
+        var bareMedian = Stats.Median(bare);
+        Report("new user", fresh, bareMedian);
+        Report("returning user", again, bareMedian);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"startup: bare raylib window, first frame median {bareMedian:0} ms ({runs} runs)"));
+        var toGame = Stats.Median(fresh.Concat(again).Select(r => r.LoginToGameMs));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"startup: login answer to game scene shown median {toGame:0} ms ({fresh.Count + again.Count} sign-ins; the nine tables alone: see the loading benchmark)"));
         return 0;
     }
 
-    private static double ResidentMegabytes(int pid)
+    private static void Report(string who, List<DesktopRun> runs, double bare)
     {
-        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
-            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0;
-        return double.NaN;
-    }
-
-    private static double Median(IEnumerable<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+        var median = Stats.Median(runs.Select(r => r.FirstFrameMs));
+        var phases = runs[0].Phases.Select(p => p.Phase).Distinct()
+            .Select(name => $"{name} {Stats.Median(runs.Select(r => r.Phases.FirstOrDefault(q => q.Phase == name).Ms)):0}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"startup ({who}): first login frame median {median:0} ms, ratio to bare raylib {median / bare:F2}; phases (median ms): {string.Join(", ", phases)}"));
     }
 }

@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.Extensions.Logging;
+using Town.Client.Core;
 using Town.Client.Net;
 using Town.Client.Platform;
 using Town.Engine;
@@ -25,6 +25,7 @@ public sealed class DesktopApp
     private readonly DesktopOptions _options;
     private readonly ILoggerFactory _loggers;
     private readonly ILogger _log;
+    private readonly StartupTrace _trace = new();
     private volatile bool _signalled;
 
     public DesktopApp(DesktopOptions options, ILoggerFactory loggers)
@@ -50,6 +51,7 @@ public sealed class DesktopApp
         // The picture code warms up and the server starts while the window opens.
         _ = Task.Run(SvgRasterizer.WarmUp);
         var server = _options.IsEmbedded ? EmbeddedServer.Start(_options, _loggers) : null;
+        _trace.Mark("launch");
         try
         {
             return RunWindow(assets, server);
@@ -75,10 +77,12 @@ public sealed class DesktopApp
             return 1;
         }
 
-        _log.LogDebug("Window open after {Ms} ms", SinceStart());
+        _trace.Mark("window");
         using var fonts = new FontLibrary(Path.Combine(assets, "fonts"));
+        _trace.Mark("fonts");
         using var audio = new RaylibAudio(m => _log.LogWarning("{Message}", m), m => _log.LogDebug("{Message}", m));
         audio.Open();
+        _trace.Mark("audio");
 
         var chosen = QualityLevels.Find(_options.Quality);
         if (_options.Quality is not null && chosen is null)
@@ -89,31 +93,46 @@ public sealed class DesktopApp
             new RasterDiskCache(RasterDiskCache.DefaultFolder(), m => _log.LogWarning("{Message}", m)));
         using var quickClicks = QuickClickWatcher.TryStart();
 
-        _log.LogDebug("Audio and pictures ready after {Ms} ms", SinceStart());
-        var status = WaitForServer(server);
-        _log.LogDebug("Server ready after {Ms} ms", SinceStart());
-        var trustedRoot = LoadTrustedRoot(server);
-        using var http = new HttpsClient(trustedRoot, _loggers.CreateLogger("Town.Http"));
+        _trace.Mark("pictures");
+        // The login screen does not need the server: its first frame is drawn while the server starts,
+        // and the server's ports and certificate reach the game when it is up, before any sign-in ends.
+        var serverUp = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var http = new DesktopHttpClient(server is null
+            ? Task.FromResult(new HttpsClient(LoadTrustedRoot(null), _loggers.CreateLogger("Town.Http")))
+            : server.WaitAsync().ContinueWith(_ => new HttpsClient(LoadTrustedRoot(server), _loggers.CreateLogger("Town.Http")),
+                TaskScheduler.Default));
         var app = new DesktopAppServices(quality);
-        var game = Compose(assets, server, audio, app, http);
+        var game = Compose(assets, server, serverUp.Task, audio, app, http);
+        _trace.Mark("compose");
 
-        var host = new RaylibHost(game, window, sprites, fonts, quality, quickClicks, audio) { StatusLine = status };
+        var host = new RaylibHost(game, window, sprites, fonts, quality, quickClicks, audio);
+        if (server is not null) WhenServerUp(server, game, host, serverUp);
         game.PauseChanged += paused => _log.LogInformation(paused ? "Minimised: game paused" : "Restored: game resumed");
         host.FullScreenToggled += on => _log.LogInformation(on ? "Full screen" : "Windowed");
         var loginShown = false;
         var gameShown = false;
+        DateTime? memoryDue = null;
         host.FrameShown += _ =>
         {
             var scene = game.Scenes.ActiveSceneName;
             if (!loginShown && scene == LoginScene)
             {
                 loginShown = true;
-                _log.LogInformation("{Marker} after {Ms} ms (quality {Quality})", FirstFrameMarker, SinceStart(), quality.Current.Name);
+                _trace.Mark("first frame");
+                _log.LogInformation("{Marker} after {Ms} ms (quality {Quality})", FirstFrameMarker, (long)_trace.SinceStart, quality.Current.Name);
+                _log.LogInformation("{Trace}", _trace.ToString());
             }
             else if (!gameShown && scene == GameScene)
             {
                 gameShown = true;
-                _log.LogInformation("{Marker} after {Ms} ms", GameShownMarker, SinceStart());
+                _log.LogInformation("{Marker} after {Ms} ms, {Answer} ms after the login answer", GameShownMarker, (long)_trace.SinceStart,
+                    (long)(http.SinceLoginAnswer?.TotalMilliseconds ?? -1));
+                memoryDue = DateTime.UtcNow + MemoryReport.Delay;
+            }
+            else if (memoryDue is { } due && DateTime.UtcNow >= due)
+            {
+                memoryDue = null;
+                _log.LogInformation("{Report}", MemoryReport.Describe(sprites));
             }
         };
         game.Scenes.SceneLoaded += name =>
@@ -121,8 +140,9 @@ public sealed class DesktopApp
             if (name == GameScene) _log.LogInformation("{Marker}: scene {Scene} is up", LoadedMarker, name);
         };
 
+        _trace.Mark("host");
         ClientComposition.Start(game);
-        _log.LogDebug("Login scene built after {Ms} ms", SinceStart());
+        _trace.Mark("login scene");
         host.Run(() => !_signalled && !app.QuitRequested);
 
         _log.LogInformation("Quitting.");
@@ -131,21 +151,40 @@ public sealed class DesktopApp
         return 0;
     }
 
-    private static long SinceStart() => (long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-
-    /// <summary>Waits (briefly) for the embedded server, so the login has somewhere to go; a failure is the status line.</summary>
-    private string? WaitForServer(EmbeddedServer? server)
+    /// <summary>
+    /// Once the embedded server is up, on the main thread: the game gets the ports it bound (they may be
+    /// ones the system picked) and then <paramref name="up"/> is set, which the sign-in waits for. A server
+    /// that failed, or is still starting after half a minute, becomes the window's status line.
+    /// </summary>
+    private void WhenServerUp(EmbeddedServer server, Game game, RaylibHost host, TaskCompletionSource up)
     {
-        if (server is null) return null;
-        var started = server.WaitAsync().Wait(TimeSpan.FromSeconds(30));
-        if (server.Error is { } error)
+        var started = server.WaitAsync();
+        _ = Task.Delay(TimeSpan.FromSeconds(30)).ContinueWith(_ => game.MainThread.Enqueue(() =>
         {
-            _log.LogError("{Error}", error);
-            return error;
-        }
-        if (!started || server.Server is not { } s) return "The embedded server is taking too long to start.";
-        _log.LogInformation("Embedded server on {Address}: API port {Api}, game port {Game}", s.Address, s.ApiPort, s.GamePort);
-        return null;
+            if (!up.Task.IsCompleted) host.StatusLine = "The embedded server is taking too long to start.";
+        }), TaskScheduler.Default);
+        _ = started.ContinueWith(_ => game.MainThread.Enqueue(() =>
+        {
+            host.StatusLine = null;
+            if (server.Error is { } error)
+            {
+                _log.LogError("{Error}", error);
+                host.StatusLine = error;
+            }
+            else if (server.Server is { } s)
+            {
+                _log.LogInformation("Embedded server on {Address}: API port {Api}, game port {Game}", s.Address, s.ApiPort, s.GamePort);
+                var endpoints = game.Values.Get<EndpointSettings>();
+                endpoints.Host = s.Address;
+                endpoints.ApiPort = s.ApiPort;
+                endpoints.GamePort = s.GamePort;
+                endpoints.CasinoPort = s.Ports.Casino;
+                endpoints.CafePort = s.Ports.Cafe;
+                endpoints.RadioPort = s.Ports.Radio;
+                endpoints.Radio5Port = s.Ports.Radio5;
+            }
+            up.TrySetResult();
+        }), TaskScheduler.Default);
     }
 
     private X509Certificate2? LoadTrustedRoot(EmbeddedServer? server)
@@ -157,7 +196,7 @@ public sealed class DesktopApp
         return null;
     }
 
-    private Game Compose(string assets, EmbeddedServer? server, RaylibAudio audio, DesktopAppServices app, IHttpClient http)
+    private Game Compose(string assets, EmbeddedServer? server, Task serverUp, RaylibAudio audio, DesktopAppServices app, IHttpClient http)
     {
         var game = new Game(new SystemClock(), new GameOptions
         {
@@ -170,20 +209,23 @@ public sealed class DesktopApp
         game.Services.Settings = new FileSettingsStore(FileSettingsStore.DefaultFile(), m => _log.LogWarning("{Message}", m));
 
         var signInLog = _loggers.CreateLogger("Town.SignIn");
-        var embedded = server?.Server;
         ClientComposition.Compose(game, new ClientCompositionOptions
         {
-            // The embedded server's certificate names 127.0.0.1, and its ports may be ones the system picked.
-            Host = embedded?.Address ?? _options.Host ?? "127.0.0.1",
-            ApiPort = embedded?.ApiPort ?? _options.ApiPort,
-            GamePort = embedded?.GamePort ?? _options.GamePort,
-            CasinoPort = embedded?.Ports.Casino ?? _options.CasinoPort,
-            CafePort = embedded?.Ports.Cafe ?? _options.CafePort,
-            RadioPort = embedded?.Ports.Radio ?? _options.RadioPort,
-            Radio5Port = embedded?.Ports.Radio5 ?? _options.Radio5Port,
+            // The embedded server's certificate names 127.0.0.1; its bound ports replace these once it is up.
+            Host = server is not null ? "127.0.0.1" : _options.Host ?? "127.0.0.1",
+            ApiPort = _options.ApiPort,
+            GamePort = _options.GamePort,
+            CasinoPort = _options.CasinoPort,
+            CafePort = _options.CafePort,
+            RadioPort = _options.RadioPort,
+            Radio5Port = _options.Radio5Port,
             Http = http,
             SignIn = server is not null
-                ? new SignInService(_ => server.IssueTokenAsync(), signInLog)
+                ? new SignInService(async _ =>
+                {
+                    await serverUp.ConfigureAwait(false);
+                    return await server.IssueTokenAsync().ConfigureAwait(false);
+                }, signInLog)
                 : new SignInService(() => _options.Token, signInLog),
             Loggers = _loggers,
         });

@@ -27,6 +27,26 @@ public sealed class SpriteTextureCache : IDisposable
 
     public int Count => _textures.Count;
 
+    /// <summary>Bytes of texture memory that the cached sprites take on the GPU (mipmap levels counted).</summary>
+    public long TextureBytes
+    {
+        get
+        {
+            long sum = 0;
+            foreach (var t in _textures.Values)
+                if (t is not null) sum += Bytes(t.Texture);
+            return sum;
+        }
+    }
+
+    private static long Bytes(Texture2D t)
+    {
+        long sum = 0;
+        for (int level = 0, w = t.Width, h = t.Height; level < Math.Max(1, t.Mipmaps); level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+            sum += (long)w * h * 4;
+        return sum;
+    }
+
     public void SetQuality(QualityLevel quality)
     {
         if (quality == Quality) return;
