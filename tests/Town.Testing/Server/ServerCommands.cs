@@ -26,6 +26,16 @@ public static class ServerCommands
     public static string GetClother(SignedInPlayer p, string code) =>
         $"{{\"kind\":\"UserGetClother\",\"uid\":\"{p.Id}\",\"token\":\"{p.Token}\",\"idC\":\"{code}\"}}";
 
+    public static string BuyClother(SignedInPlayer p, string code) =>
+        $"{{\"kind\":\"BuyClother\",\"uid\":\"{p.Id}\",\"token\":\"{p.Token}\",\"idC\":\"{code}\"}}";
+
+    /// <summary>"UseClotherShirt" or "UseClotherPants": the code to wear, the code worn now (or empty) and the piece's key.</summary>
+    public static string UseClother(SignedInPlayer p, string kind, string code, string worn, string idg) =>
+        $"{{\"kind\":\"{kind}\",\"uid\":\"{p.Id}\",\"token\":\"{p.Token}\",\"idC\":\"{code}\",\"idS\":\"{worn}\",\"idG\": \"{idg}\"}}";
+
+    public static string DeleteClother(SignedInPlayer p, string idg) =>
+        $"{{\"kind\":\"UserDeleteClother\",\"uid\":\"{p.Id}\",\"token\":\"{p.Token}\",\"idG\":\"{idg}\"}}";
+
     public static string OpenBarrier(SignedInPlayer p, int position, string quarter) =>
         $"{{\"kind\":\"UserOpenBarrier\",\"uid\":\"{p.Id}\",\"token\":\"{p.Token}\",\"position\":{position},\"curquarter\":\"{quarter}\"}}";
 

@@ -14,5 +14,9 @@ internal static class GameCommands
         new HarvestGoodsCommand(),
         new HasClotherCommand(),
         new GetClotherCommand(),
+        new BuyClotherCommand(),
+        UseClotherCommand.Shirt(),
+        UseClotherCommand.Pants(),
+        new DeleteClotherCommand(),
     ];
 }
