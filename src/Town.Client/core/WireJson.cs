@@ -40,9 +40,36 @@ public static class WireJson
             error = "not a JSON object";
             return false;
         }
+        return Deserialize(default, text.AsSpan(), out record, out error);
+    }
+
+    /// <summary>As the text overload, straight from the UTF-8 bytes a socket received.</summary>
+    public static bool TryDecode<T>(ReadOnlySpan<byte> utf8, [NotNullWhen(true)] out T? record, [NotNullWhen(false)] out string? error)
+        where T : class
+    {
+        record = null;
+        var start = utf8.IndexOfAnyExcept(" \t\r\n"u8);
+        if (start < 0)
+        {
+            error = "empty text";
+            return false;
+        }
+        if (utf8[start] != (byte)'{')
+        {
+            error = "not a JSON object";
+            return false;
+        }
+        return Deserialize(utf8, default, out record, out error);
+    }
+
+    // One of the two is given: the bytes a socket received, or a text.
+    private static bool Deserialize<T>(ReadOnlySpan<byte> utf8, ReadOnlySpan<char> text, [NotNullWhen(true)] out T? record,
+        [NotNullWhen(false)] out string? error) where T : class
+    {
+        record = null;
         try
         {
-            record = JsonSerializer.Deserialize<T>(text, s_options);
+            record = utf8.IsEmpty ? JsonSerializer.Deserialize<T>(text, s_options) : JsonSerializer.Deserialize<T>(utf8, s_options);
         }
         catch (JsonException e)
         {

@@ -273,14 +273,8 @@ public sealed class SocketChannel
             return;
         }
 
-        string? text = null;
-        if (Messages.ListenerCount > 0)
-        {
-            text = Encoding.UTF8.GetString(utf8);
-            Messages.Invoke(kind, text);
-        }
+        if (Messages.ListenerCount > 0) Messages.Invoke(kind, Encoding.UTF8.GetString(utf8));
         if (!_routes.TryGetValue(kind, out var routes)) return;
-        text ??= Encoding.UTF8.GetString(utf8);
 
         var deliveries = new (Route Route, object Record)[routes.Length];
         var decoded = new (Type Type, object? Record)[routes.Length];
@@ -294,7 +288,7 @@ public sealed class SocketChannel
             if (at == types)
             {
                 at = types++;
-                decoded[at] = (route.ReplyType, Decode(route, kind, text));
+                decoded[at] = (route.ReplyType, Decode(route, kind, utf8));
             }
             if (decoded[at].Record is { } record) deliveries[count++] = (route, record);
         }
@@ -302,9 +296,9 @@ public sealed class SocketChannel
         _game.MainThread.Enqueue(() => Deliver(generation, deliveries, count));
     }
 
-    private object? Decode(Route route, string kind, string text)
+    private object? Decode(Route route, string kind, ReadOnlySpan<byte> utf8)
     {
-        var record = route.Decode(text, out var error);
+        var record = route.Decode(utf8, out var error);
         // The decoder's reason names the path and position, never the values, which may carry a token.
         if (record is null) _log.LogWarning("{Socket}: {Kind} reply dropped, undecodable {Record}: {Error}", Definition.LogName, kind, route.ReplyType.Name, error);
         return record;
@@ -313,7 +307,13 @@ public sealed class SocketChannel
     private void Deliver(int generation, (Route Route, object Record)[] deliveries, int count)
     {
         if (generation != Generation) return;
-        using var scope = _game.MakeCurrent();
+        // The frame loop has its game current already; making it current again costs a context switch per message.
+        if (Game.CurrentOrNull != _game)
+        {
+            using var scope = _game.MakeCurrent();
+            Deliver(generation, deliveries, count);
+            return;
+        }
         for (var i = 0; i < count; i++)
         {
             var (route, record) = deliveries[i];
@@ -357,8 +357,8 @@ public sealed class SocketChannel
 
     private static class Decoder<TReply> where TReply : class
     {
-        public static readonly RecordDecoder Decode = (string text, out string? error) =>
-            WireJson.TryDecode<TReply>(text, out var record, out error) ? record : null;
+        public static readonly RecordDecoder Decode = (ReadOnlySpan<byte> utf8, out string? error) =>
+            WireJson.TryDecode<TReply>(utf8, out var record, out error) ? record : null;
     }
 
     private sealed class Route(SocketChannel channel, string kind, Type replyType, RecordDecoder decode, Action<object> handler, object? owner)
@@ -384,5 +384,5 @@ public sealed class SocketChannel
         public void Dispose() => channel.Remove(this);
     }
 
-    private delegate object? RecordDecoder(string text, out string? error);
+    private delegate object? RecordDecoder(ReadOnlySpan<byte> utf8, out string? error);
 }

@@ -57,18 +57,20 @@ public class WireJsonTests
     [MemberData(nameof(Cases))]
     public void Decoding_follows_the_wire_rules(Type recordType, string text, string? path, object? expected)
     {
-        var (ok, record, error) = Decode(recordType, text);
-
-        if (path is null)
+        // The text as a reply body, and as the UTF-8 bytes a socket received: the same verdict.
+        foreach (var (ok, record, error) in new[] { Decode(recordType, text, nameof(FromText)), Decode(recordType, text, nameof(FromBytes)) })
         {
-            Assert.False(ok);
-            Assert.Null(record);
-            Assert.False(string.IsNullOrEmpty(error));
-            return;
+            if (path is null)
+            {
+                Assert.False(ok);
+                Assert.Null(record);
+                Assert.False(string.IsNullOrEmpty(error));
+                continue;
+            }
+            Assert.True(ok, error);
+            Assert.IsType(recordType, record);
+            Assert.Equal(expected, Read(record!, path));
         }
-        Assert.True(ok, error);
-        Assert.IsType(recordType, record);
-        Assert.Equal(expected, Read(record!, path));
     }
 
     [Fact]
@@ -108,15 +110,15 @@ public class WireJsonTests
         Assert.Null(WireJson.Decode<UserResponse>("not json"));
     }
 
-    private static (bool ok, object? record, string? error) Decode(Type recordType, string text)
-    {
-        var method = typeof(WireJson).GetMethods()
-            .Single(m => m.Name == nameof(WireJson.TryDecode) && m.GetParameters()[2].ParameterType == typeof(string).MakeByRefType())
-            .MakeGenericMethod(recordType);
-        var args = new object?[] { text, null, null };
-        var ok = (bool)method.Invoke(null, args)!;
-        return (ok, args[1], (string?)args[2]);
-    }
+    private static (bool ok, object? record, string? error) Decode(Type recordType, string text, string form) =>
+        ((bool, object?, string?))typeof(WireJsonTests).GetMethod(form, BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(recordType).Invoke(null, [text])!;
+
+    private static (bool, object?, string?) FromText<T>(string text) where T : class =>
+        (WireJson.TryDecode<T>(text, out var record, out string? error), record, error);
+
+    private static (bool, object?, string?) FromBytes<T>(string text) where T : class =>
+        (WireJson.TryDecode<T>(System.Text.Encoding.UTF8.GetBytes(text).AsSpan(), out var record, out string? error), record, error);
 
     private static object? Read(object record, string path)
     {
