@@ -21,4 +21,13 @@ public sealed class BalanceTests
         var needs = Enumerable.Range(1, 30).Select(balance.NextExperience).ToList();
         Assert.All(needs.Zip(needs.Skip(1)), pair => Assert.True(pair.Second > pair.First));
     }
+
+    [Fact]
+    public void Vehicle_names_are_plain_descriptions_one_per_vehicle_under_the_same_keys()
+    {
+        var vehicles = GameBalance.Load("default", out _)!.File.Vehicles;
+        Assert.Equal(["V1", "V2", "V3", "V4", "V5", "V6", "V7"], vehicles.Select(v => v.Id));
+        Assert.Equal(vehicles.Count, vehicles.Select(v => v.Name).Distinct().Count());
+        Assert.All(vehicles, v => Assert.Matches(@"^Xe (số|tay ga) \p{Ll}+( \p{Ll}+)?$", v.Name));
+    }
 }
