@@ -12,6 +12,7 @@ internal sealed class BenchScreen : ILoginScreen
     public void ChangValueProgressBarLoadData(int value) { }
     public void ShowDialogServerFailure() => Failed = true;
     public void ShowDialogServerFailure(string text, int type) => Failed = true;
+    public void ShowDialogRetry(string text) => Failed = true;
     public void ShowLogin() { }
     public void HideLogin() { }
 }

@@ -8,4 +8,7 @@ public interface ILoginScreen : ILoadingScreen
     void ShowLogin();
 
     void HideLogin();
+
+    /// <summary>The failure dialog with a retry button: closing it signs in again.</summary>
+    void ShowDialogRetry(string text);
 }

@@ -14,6 +14,8 @@ public sealed class LoginAndRegister : Behaviour, ILoginScreen
     private const string SpriteRed = "Button/button_red";
     private const string SpriteBlue = "Button/button_blue";
     private const string VersionSuffix = "-Beta-Testing";
+    private const string OkLabel = "OK";
+    private const string RetryLabel = "Thử lại";
 
     public Button? btnLogin;
     public GameObject? LoginToMainGame;
@@ -23,6 +25,7 @@ public sealed class LoginAndRegister : Behaviour, ILoginScreen
     public Text? version;
 
     private LoadingProgressBar? _progress;
+    private bool _retryOnClose;
 
     public static LoginAndRegister? Instance => Game.CurrentOrNull?.Instances.Get<LoginAndRegister>();
 
@@ -89,6 +92,7 @@ public sealed class LoginAndRegister : Behaviour, ILoginScreen
     public void ShowDialogServerFailure(string text, int type)
     {
         if (PanelFailure is null) return;
+        SetDialogButton(OkLabel, retry: false);
         PanelFailure.SetActive(true);
         if (PanelFailure.Transform.FindDeep("TextContent")?.GameObject.GetComponent<Text>() is { } content)
             content.Value = text;
@@ -102,5 +106,30 @@ public sealed class LoginAndRegister : Behaviour, ILoginScreen
             button.Sprite = Game.Resources.LoadSprite(sprite) ?? button.Sprite;
     }
 
-    public void HideDialogFailure() => PanelFailure?.SetActive(false);
+    public void ShowDialogRetry(string text)
+    {
+        ShowDialogServerFailure(text, TypeButtonLoginPanel.FAILURE);
+        SetDialogButton(RetryLabel, retry: true);
+    }
+
+    /// <summary>
+    /// Closes the failure dialog. Unless the loading is under way, the login panel comes back (a refusal
+    /// left it hidden); a retry dialog signs in again.
+    /// </summary>
+    public void HideDialogFailure()
+    {
+        PanelFailure?.SetActive(false);
+        var retry = _retryOnClose;
+        SetDialogButton(OkLabel, retry: false);
+        if (LoadingToMainGame is { ActiveSelf: true }) return;
+        if (retry) OnClickLogin();
+        else ShowLogin();
+    }
+
+    private void SetDialogButton(string label, bool retry)
+    {
+        _retryOnClose = retry;
+        if (PanelFailure?.Transform.FindDeep("BtnOk")?.Find("Label")?.GameObject.GetComponent<Text>() is { } text)
+            text.Value = label;
+    }
 }

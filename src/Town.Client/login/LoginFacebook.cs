@@ -14,7 +14,8 @@ namespace Town.Client.Login;
 public sealed class LoginFacebook
 {
     public const string PathLogin = "/api/LoginAndRegister/login";
-    internal const string ConnectionFailedText = "Đăng nhập thất bại. Vui lòng thử lại";
+    internal const string ConnectionFailedText = "Không kết nối được tới máy chủ. Hãy kiểm tra mạng rồi bấm Thử lại.";
+    internal const string CertificateRefusedText = "Chứng chỉ của máy chủ không được tin cậy. Hãy chạy lại trò chơi với --trusted-root.";
 
     private static readonly string[] s_readPermissions = ["public_profile", "email"];
     private readonly ILogger _log;
@@ -101,7 +102,10 @@ public sealed class LoginFacebook
         if (reply.ConnectionError)
         {
             _log.LogWarning("Login request failed: {Error}", reply.Error);
-            Game.MainThread.Enqueue(() => Screen?.ShowDialogServerFailure(ConnectionFailedText, TypeButtonLoginPanel.FAILURE));
+            if (reply.CertificateRefused)
+                _log.LogWarning("The server's certificate is not trusted: start with --trusted-root FILE naming that server's certificate (the server writes it to DATA/tls/server.crt).");
+            var text = reply.CertificateRefused ? CertificateRefusedText : ConnectionFailedText;
+            Game.MainThread.Enqueue(() => Screen?.ShowDialogRetry(text));
             Screen?.HideProgressBarShowLogin();
             return;
         }

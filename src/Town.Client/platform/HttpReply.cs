@@ -6,9 +6,10 @@ namespace Town.Client.Platform;
 /// </summary>
 public sealed class HttpReply
 {
-    private HttpReply(bool connectionError, int status, string body, string error)
+    private HttpReply(bool connectionError, int status, string body, string error, bool certificateRefused = false)
     {
         ConnectionError = connectionError;
+        CertificateRefused = certificateRefused;
         Status = status;
         Body = body;
         Error = error;
@@ -24,6 +25,9 @@ public sealed class HttpReply
     /// <summary>A short description of a connection error; never carries request headers or form values.</summary>
     public string Error { get; }
 
+    /// <summary>The connection failed because the server's certificate was not trusted.</summary>
+    public bool CertificateRefused { get; }
+
     public bool TimedOut => ConnectionError && Error == TimedOutText;
 
     internal const string TimedOutText = "time limit reached";
@@ -31,6 +35,8 @@ public sealed class HttpReply
     public static HttpReply Completed(int status, string body) => new(false, status, body ?? "", "");
 
     public static HttpReply Failed(string error) => new(true, 0, "", error);
+
+    public static HttpReply RefusedCertificate(string error) => new(true, 0, "", error, certificateRefused: true);
 
     public override string ToString() => ConnectionError ? $"connection error: {Error}" : $"status {Status}";
 }

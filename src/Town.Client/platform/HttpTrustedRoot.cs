@@ -16,6 +16,11 @@ public static class HttpTrustedRoot
             error = "no trusted root file given";
             return false;
         }
+        if (Directory.Exists(path) || !File.Exists(path))
+        {
+            error = $"the trusted root file '{path}' does not exist";
+            return false;
+        }
         try
         {
             certificate = X509CertificateLoader.LoadCertificateFromFile(path);
@@ -23,7 +28,7 @@ public static class HttpTrustedRoot
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
         {
-            error = $"cannot read trusted root '{path}': {e.Message}";
+            error = $"the trusted root file '{path}' is not a readable certificate: {e.Message}";
             return false;
         }
     }

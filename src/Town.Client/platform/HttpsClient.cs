@@ -70,7 +70,7 @@ public sealed class HttpsClient : IHttpClient, IDisposable
         }
         catch (HttpRequestException e)
         {
-            reply = HttpReply.Failed(Describe(e));
+            reply = Describe(e);
         }
         catch (Exception e) when (e is InvalidOperationException or UriFormatException or ObjectDisposedException)
         {
@@ -82,11 +82,11 @@ public sealed class HttpsClient : IHttpClient, IDisposable
         game.MainThread.Enqueue(() => completed(reply));
     }
 
-    private static string Describe(HttpRequestException e)
+    private static HttpReply Describe(HttpRequestException e)
     {
         for (Exception? inner = e; inner != null; inner = inner.InnerException)
-            if (inner is AuthenticationException) return "certificate refused: " + inner.Message;
-        return e.Message;
+            if (inner is AuthenticationException) return HttpReply.RefusedCertificate("certificate refused: " + inner.Message);
+        return HttpReply.Failed(e.Message);
     }
 
     private static string PathOf(string url) => Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.AbsolutePath : "?";

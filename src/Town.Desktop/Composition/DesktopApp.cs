@@ -27,6 +27,7 @@ public sealed class DesktopApp
     private readonly ILogger _log;
     private readonly StartupTrace _trace = new();
     private volatile bool _signalled;
+    private volatile string? _trustProblem;
 
     public DesktopApp(DesktopOptions options, ILoggerFactory loggers)
     {
@@ -107,6 +108,7 @@ public sealed class DesktopApp
 
         var host = new RaylibHost(game, window, sprites, fonts, quality, quickClicks, audio);
         if (server is not null) WhenServerUp(server, game, host, serverUp);
+        else host.StatusLine = _trustProblem;
         game.PauseChanged += paused => _log.LogInformation(paused ? "Minimised: game paused" : "Restored: game resumed");
         host.FullScreenToggled += on => _log.LogInformation(on ? "Full screen" : "Windowed");
         var loginShown = false;
@@ -173,6 +175,7 @@ public sealed class DesktopApp
             }
             else if (server.Server is { } s)
             {
+                host.StatusLine = _trustProblem;
                 _log.LogInformation("Embedded server on {Address}: API port {Api}, game port {Game}", s.Address, s.ApiPort, s.GamePort);
                 var endpoints = game.Values.Get<EndpointSettings>();
                 endpoints.Host = s.Address;
@@ -187,12 +190,14 @@ public sealed class DesktopApp
         }), TaskScheduler.Default);
     }
 
+    /// <summary>The extra root to trust; a file that cannot be used is a one-line problem for the window's status line.</summary>
     private X509Certificate2? LoadTrustedRoot(EmbeddedServer? server)
     {
         var path = _options.TrustedRoot ?? server?.Server?.PublicCertificatePath;
         if (path is null) return null;
         if (HttpTrustedRoot.TryLoad(path, out var certificate, out var error)) return certificate;
-        _log.LogError("The trusted root certificate cannot be used: {Error}", error);
+        _log.LogError("The trusted root certificate cannot be used: {Error}. Give --trusted-root the server's certificate file (DATA/tls/server.crt on the server).", error);
+        _trustProblem = $"--trusted-root: {error}";
         return null;
     }
 

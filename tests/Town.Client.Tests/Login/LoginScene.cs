@@ -56,6 +56,8 @@ internal sealed class LoginScene : IDisposable
 
     public string DialogText => Harness.Text("Canvas/PanelFailure/Dialog/TextContent");
 
+    public string DialogButtonLabel => Harness.Text("Canvas/PanelFailure/Dialog/BtnOk/Label");
+
     public string? DialogButtonSprite => Harness.Find("Canvas/PanelFailure/Dialog/BtnOk").GetComponent<Image>()?.Sprite?.Path;
 
     public Slider ProgressSlider => Harness.Find("Canvas/LoadingToMainGame/ProgressLoadData").GetComponent<Slider>()!;

@@ -154,32 +154,58 @@ public sealed class LoginSceneTests : IAsyncLifetime
         Assert.Equal(("Lần nữa", sprite), (scene.DialogText, scene.DialogButtonSprite));
     }
 
-    [Fact]
-    public void A_connection_error_shows_the_retry_dialog_and_the_login_panel()
+    private const string ConnectionFailed = "Không kết nối được tới máy chủ. Hãy kiểm tra mạng rồi bấm Thử lại.";
+    private const string CertificateRefused = "Chứng chỉ của máy chủ không được tin cậy. Hãy chạy lại trò chơi với --trusted-root.";
+
+    public static TheoryData<string, string> ConnectionErrors => new()
     {
-        using var closed = FixtureCertificate.Create();
-        using var scene = new LoginScene("127.0.0.1", FreePort(), closed.PublicCertificate, () => "signed");
+        { "closed port", ConnectionFailed },
+        { "untrusted certificate", CertificateRefused },
+    };
+
+    [Theory]
+    [MemberData(nameof(ConnectionErrors))]
+    public void A_connection_error_says_why_over_the_login_panel_and_its_button_retries(string fault, string text)
+    {
+        using var other = FixtureCertificate.Create();
+        using var scene = fault == "closed port"
+            ? new LoginScene("127.0.0.1", FreePort(), other.PublicCertificate, () => "signed")
+            : new LoginScene(_scripted.Host, _scripted.Port, other.PublicCertificate, () => "signed");
 
         scene.TapLogin();
         scene.RunUntil(() => scene.DialogShown, "dialog");
-
-        Assert.Equal("Đăng nhập thất bại. Vui lòng thử lại", scene.DialogText);
-        Assert.Equal("Button/button_red", scene.DialogButtonSprite);
+        Assert.Equal(text, scene.DialogText);
+        Assert.Equal(("Button/button_red", "Thử lại"), (scene.DialogButtonSprite, scene.DialogButtonLabel));
         Assert.True(scene.LoginPanelShown);
         Assert.False(scene.ProgressPanelShown);
+        Assert.Contains(scene.Logs.Lines, l => l.Contains("--trusted-root") == (fault != "closed port"));
+
+        // The retry signs in again, and fails the same way again.
+        scene.Harness.Click("Canvas/PanelFailure/Dialog/BtnOk");
+        scene.Harness.Step();
+        Assert.False(scene.DialogShown);
+        Assert.False(scene.LoginPanelShown);
+        scene.RunUntil(() => scene.DialogShown, "second dialog");
+        Assert.Equal(text, scene.DialogText);
+        Assert.Empty(_scripted.Requests);
     }
 
     [Fact]
-    public void A_login_past_its_time_limit_shows_the_retry_dialog()
+    public void A_login_past_its_time_limit_offers_a_retry_that_loads_once_the_server_answers()
     {
         _scripted.On(LoadingReplies.Login, ScriptedReply.NoAnswer());
         using var scene = Scripted(loginTimeout: TimeSpan.FromMilliseconds(300));
 
         scene.TapLogin();
         scene.RunUntil(() => scene.DialogShown, "dialog");
-
-        Assert.Equal("Đăng nhập thất bại. Vui lòng thử lại", scene.DialogText);
+        Assert.Equal(ConnectionFailed, scene.DialogText);
         Assert.True(scene.LoginPanelShown);
+
+        _scripted.On(LoadingReplies.Login, ScriptedReply.Ok(LoginBody("0.1.0", isRequire: false)));
+        scene.Harness.Click("Canvas/PanelFailure/Dialog/BtnOk");
+        scene.RunUntil(() => scene.Sockets.Calls.Count == 2, "load after the retry");
+        Assert.False(scene.DialogShown);
+        Assert.Equal("OK", scene.DialogButtonLabel);
     }
 
     public static TheoryData<int, string, string> Refusals => new()
@@ -205,10 +231,15 @@ public sealed class LoginSceneTests : IAsyncLifetime
         Assert.False(scene.ProgressPanelShown);
         Assert.Equal(new[] { LoadingReplies.Login }, _scripted.RequestPaths);
 
-        // The dialog's button closes it.
+        // The dialog's button closes it and brings the login panel back; a new attempt goes through.
+        Assert.Equal("OK", scene.DialogButtonLabel);
         scene.Harness.Click("Canvas/PanelFailure/Dialog/BtnOk");
         scene.Harness.Step();
         Assert.False(scene.DialogShown);
+        Assert.True(scene.LoginPanelShown);
+        _scripted.On(LoadingReplies.Login, ScriptedReply.Ok(LoginBody("0.1.0", isRequire: false)));
+        scene.TapLogin();
+        scene.RunUntil(() => scene.Sockets.Calls.Count == 2, "load after the second attempt");
     }
 
     [Fact]

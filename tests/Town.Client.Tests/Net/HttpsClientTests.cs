@@ -97,6 +97,7 @@ public sealed class HttpsClientTests : IAsyncLifetime
         var reply = SendAndWait(client, HttpRequestData.Get(_server.BaseUrl + "/api/x"));
 
         Assert.True(reply.ConnectionError);
+        Assert.True(reply.CertificateRefused);
         Assert.Contains("certificate", reply.Error);
         Assert.Empty(_server.Requests);
     }
@@ -140,6 +141,7 @@ public sealed class HttpsClientTests : IAsyncLifetime
 
         Assert.True(reply.ConnectionError);
         Assert.False(reply.TimedOut);
+        Assert.False(reply.CertificateRefused);
     }
 
     [Fact]
@@ -158,7 +160,10 @@ public sealed class HttpsClientTests : IAsyncLifetime
             File.WriteAllText(junk, "not a certificate");
             Assert.False(HttpTrustedRoot.TryLoad(junk, out _, out var error));
             Assert.Contains("junk.crt", error);
-            Assert.False(HttpTrustedRoot.TryLoad(Path.Combine(dir.FullName, "missing.crt"), out _, out _));
+            Assert.False(HttpTrustedRoot.TryLoad(Path.Combine(dir.FullName, "missing.crt"), out _, out var missing));
+            Assert.Equal($"the trusted root file '{Path.Combine(dir.FullName, "missing.crt")}' does not exist", missing);
+            Assert.False(HttpTrustedRoot.TryLoad(dir.FullName, out _, out var folder));
+            Assert.Contains("does not exist", folder);
         }
         finally { dir.Delete(true); }
     }

@@ -212,8 +212,9 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
         rig.ClickLogin();
         rig.RunUntilLoadingEnds();
 
-        Assert.Equal("Đăng nhập thất bại. Vui lòng thử lại", rig.Screen.DialogText);
+        Assert.Equal("Không kết nối được tới máy chủ. Hãy kiểm tra mạng rồi bấm Thử lại.", rig.Screen.DialogText);
         Assert.Equal(TypeButtonLoginPanel.FAILURE, rig.Screen.DialogType);
+        Assert.True(rig.Screen.Retry);
         Assert.True(rig.Screen.LoginShown);
         // The panel change comes first; the dialog is queued to the next frame.
         Assert.True(rig.Screen.FrameOf("HideProgressBarShowLogin") < rig.Screen.Calls.First(c => c.Call.StartsWith("ShowDialog")).Frame);

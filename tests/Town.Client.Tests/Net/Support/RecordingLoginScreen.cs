@@ -39,6 +39,14 @@ internal sealed class RecordingLoginScreen : ILoginScreen
         DialogType = type;
     }
 
+    public bool Retry { get; private set; }
+
+    public void ShowDialogRetry(string text)
+    {
+        ShowDialogServerFailure(text, TypeButtonLoginPanel.FAILURE);
+        Retry = true;
+    }
+
     public void ShowLogin() { Add("ShowLogin"); LoginShown = true; }
 
     public void HideLogin() { Add("HideLogin"); LoginShown = false; }
