@@ -31,10 +31,10 @@ public sealed class LoginPanelsWindowTests : IClassFixture<XDisplayFixture>, IAs
         _home.Dispose();
     }
 
-    private DesktopProcess StartAgainstScriptedServer()
+    private DesktopProcess StartAgainstScriptedServer(string? trustedRoot = null)
     {
-        var root = Path.Combine(_home.Path, "scripted.crt");
-        _certificate.WritePublicPem(root);
+        var root = trustedRoot ?? Path.Combine(_home.Path, "scripted.crt");
+        if (trustedRoot is null) _certificate.WritePublicPem(root);
         return DesktopProcess.Start(_x.Display, _home.Path,
             "--host", _server.Host, "--api-port", _server.Port.ToString(), "--trusted-root", root, "--token", "signed", "--data-dir", _home.DataDir);
     }
@@ -81,7 +81,37 @@ public sealed class LoginPanelsWindowTests : IClassFixture<XDisplayFixture>, IAs
     }
 
     [WindowFact]
-    public void A_refused_login_shows_the_dialog_with_its_text_and_red_button_which_closes_it()
+    public void A_missing_trusted_root_is_named_on_the_status_line_and_the_login_says_the_certificate_is_not_trusted()
+    {
+        var missing = Path.Combine(_home.Path, "no-such.crt");
+        using var app = StartAgainstScriptedServer(trustedRoot: missing);
+        var window = XWindow.Find(_x.Display, "Town", StartTimeout, () => !app.HasExited);
+        Assert.True(window is not null, "no window titled Town appeared:\n" + app.Output);
+        Assert.True(app.WaitForLine(DesktopMarkers.LoginScreenShown, StartTimeout) is not null, "the login screen never showed:\n" + app.Output);
+        var (_, noBand) = window.CaptureUntil(s =>
+        {
+            var band = s.Count(0, s.Height - 40, s.Width, 30, c => c >> 16 is > 90 and < 200 && (c >> 8 & 0xFF) < 60);
+            return band <= s.Width * 10 ? $"no message band at the bottom ({band} red pixels)" : null;
+        }, StartTimeout);
+        Assert.True(noBand is null, noBand);
+
+        var (bx, by) = LoginScreenLayout.LoginButton(window.Geometry());
+        window.Click(bx, by);
+        var (dialog, problem) = window.CaptureUntil(DialogProblem, StartTimeout);
+        dialog.Save("login-untrusted");
+        Assert.True(problem is null, problem + "\n" + app.Output);
+        Assert.True(app.WaitForLine("start with --trusted-root FILE", StartTimeout) is not null, app.Output);
+        Assert.Contains(app.Lines, l => l.Contains($"the trusted root file '{missing}' does not exist", StringComparison.Ordinal));
+        Assert.Empty(_server.Requests);
+
+        WindowCloser.RequestClose(_x.Display, window.Id);
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), app.Output);
+        Assert.Equal(0, app.ExitCode);
+        Assert.DoesNotContain(app.Lines, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
+    }
+
+    [WindowFact]
+    public void A_refused_login_shows_the_dialog_whose_button_brings_the_login_panel_back_for_a_new_attempt()
     {
         _server.On(LoadingReplies.Login, ScriptedReply.WithStatus(403, "{}"));
         using var app = StartAgainstScriptedServer();
@@ -93,11 +123,22 @@ public sealed class LoginPanelsWindowTests : IClassFixture<XDisplayFixture>, IAs
 
         var (ox, oy) = LoginScreenLayout.DialogButtonCentre;
         window.Click(ox, oy);
-        var (closed, stillOpen) = window.CaptureUntil(s => DialogProblem(s) is null ? "the dialog is still shown" : null, StartTimeout);
+        var (back, stillOpen) = window.CaptureUntil(s =>
+        {
+            if (DialogProblem(s) is null) return "the dialog is still shown";
+            var (bx, by, bw, bh) = LoginScreenLayout.ButtonFace;
+            return IsBlue(s.Dominant(bx, by, bw, bh)) ? null : "the login button did not come back";
+        }, StartTimeout);
+        back.Save("login-refused-back");
         Assert.True(stillOpen is null, stillOpen);
-        // After a refusal the login panel stays hidden.
-        var (bx, by, bw, bh) = LoginScreenLayout.ButtonFace;
-        Assert.False(IsBlue(closed.Dominant(bx, by, bw, bh)), "the login button came back after a refusal");
+
+        // A new attempt goes through once the server lets the player in.
+        _server.On(LoadingReplies.Login, LoadingReplies.All(Town.Engine.Raylib.DesktopAppServices.BuildVersion()).First(r => r.Key == LoadingReplies.Login).Value);
+        var (lx, ly) = LoginScreenLayout.LoginButton(window.Geometry());
+        window.Click(lx, ly);
+        // The scripted server has no sockets: the loading ends where the main socket is tried.
+        Assert.True(app.WaitForLine("websocket main close", StartTimeout) is not null, "the second attempt did not load:\n" + app.Output);
+        Assert.Equal(new[] { LoadingReplies.Login, LoadingReplies.Login }.Concat(LoadingReplies.TableOrder), _server.RequestPaths);
 
         WindowCloser.RequestClose(_x.Display, window.Id);
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), app.Output);
