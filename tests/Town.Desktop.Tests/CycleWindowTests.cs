@@ -29,6 +29,7 @@ public sealed class CycleWindowTests : IClassFixture<XDisplayFixture>
     private static readonly (int X, int Y) Stall4 = (620, 464);           // its drop target, world (-2.25, -0.8) in KP1
     private static readonly (int X, int Y) Stall4Goods = (620, 448);
     private static readonly (int X, int Y, int Width, int Height) Stall4Badge = (580, 320, 80, 80);
+    private static readonly (int X, int Y, int Width, int Height) GainAbove4 = (500, 150, 240, 300);
     private static readonly (int X, int Y, int Width, int Height) RoadLeft = (0, 480, 320, 160);
     private static readonly (int X, int Y, int Width, int Height) CartPanel = (180, 590, 1240, 180);
     private static readonly (int X, int Y, int Width, int Height) PlayerGold = (32, 172, 270, 60);
@@ -125,6 +126,9 @@ public sealed class CycleWindowTests : IClassFixture<XDisplayFixture>
 
         // The harvest: gold and experience rise in the database and on the player panel.
         window.Click(Stall4Goods.X, Stall4Goods.Y);
+        // What it earned rises from the stall: the gold figure on its dark plate.
+        var feedback = WaitFor(g, s => s.Count(GainAbove4.X, GainAbove4.Y, GainAbove4.Width, GainAbove4.Height, IsGainGold) > 150, "the gain over the harvested stall");
+        feedback.Save("harvest-feedback");
         Until(() => db.Long("SELECT COUNT(*) FROM stalls") == 0, "the harvest");
         var afterHarvest = db.Long("SELECT gold FROM players");
         Assert.True(afterHarvest > startGold - price, "the harvest paid nothing");
@@ -256,6 +260,9 @@ public sealed class CycleWindowTests : IClassFixture<XDisplayFixture>
 
     // The gold star of the ready badge (#f2b134).
     private static bool IsBadgeStar(uint c) => Math.Abs(R(c) - 0xF2) < 14 && Math.Abs(G(c) - 0xB1) < 14 && Math.Abs(B(c) - 0x34) < 14;
+
+    // The gold figure of a harvest's gain (#ffd54a).
+    private static bool IsGainGold(uint c) => Math.Abs(R(c) - 0xFF) < 14 && Math.Abs(G(c) - 0xD5) < 14 && Math.Abs(B(c) - 0x4A) < 18;
 
     private static int R(uint c) => (int)(c >> 16 & 0xFF);
 

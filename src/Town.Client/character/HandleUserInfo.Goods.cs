@@ -1,6 +1,8 @@
+using System.Globalization;
 using Town.Client.Core;
 using Town.Client.GoodsTrade;
 using Town.Client.Net;
+using Town.Client.Shell;
 using Town.Client.Town;
 using Town.Engine;
 
@@ -9,6 +11,8 @@ namespace Town.Client.Character;
 // The harvest path: the panel shows the server's figures after a harvest, and the harvested goods leaves its stall.
 public sealed partial class HandleUserInfo
 {
+    public const string LevelUpText = "Lên cấp {0}!";
+
     /// <summary>
     /// Shows experience, gold and level after a harvest and asks whether clothing dropped on the stall.
     /// Only the level is stored: gold and experience change on the display alone.
@@ -27,6 +31,7 @@ public sealed partial class HandleUserInfo
             {
                 _game.Instances.Get<ILevelUpSound>()?.PlayLevelUp();
                 _game.Instances.Get<ILevelUpEffect>()?.PlayAnimationWhenLevelUp();
+                Toast.Show(string.Format(CultureInfo.InvariantCulture, LevelUpText, harvest.Level), 3, ToastColor.Green);
             }
             if (user is not null) user.Level = harvest.Level;
             if (harvest.Level > 14) _game.Instances.Get<IRankedButton>()?.SetAcctiveBtnRanked();

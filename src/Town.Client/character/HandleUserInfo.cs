@@ -57,6 +57,9 @@ public sealed partial class HandleUserInfo
         Changed?.Invoke();
     }
 
+    /// <summary>The stored sex changed (naming): the panel's picture follows at once.</summary>
+    public void SexChanged() => Changed?.Invoke();
+
     public void UpdateLevel(LevelUser report)
     {
         Experience = PlayerPanelFormat.Bar(report.exp, report.nextExp);

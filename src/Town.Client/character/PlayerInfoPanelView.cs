@@ -45,8 +45,6 @@ public sealed class PlayerInfoPanelView : Behaviour
     protected override void Start()
     {
         _info?.InitUIUserInfo();
-        if (Avatar != null && DataCenter.Instance.UserInfo is { } user)
-            Avatar.Sprite = (user.Sex ? AvatarFemale : AvatarMale) ?? Avatar.Sprite;
         Show();
     }
 
@@ -68,5 +66,7 @@ public sealed class PlayerInfoPanelView : Behaviour
         if (goldMoney != null) goldMoney.Value = info.goldMoney;
         if (redMoney != null) redMoney.Value = info.redMoney;
         Experience?.SetValueWithoutNotify(info.Experience);
+        if (Avatar != null && DataCenter.Instance.UserInfo is { } user)
+            Avatar.Sprite = (user.Sex ? AvatarFemale : AvatarMale) ?? Avatar.Sprite;
     }
 }

@@ -40,9 +40,8 @@ public class DMMarket : Behaviour
         PanelShoppingBags?.SetActive(true);
         PanelLight?.SetActive(true);
         HandleBuyGoods.Instance?.UpdateNumberCartMarket();
-        var shell = HandleAllButtonGame.Instance;
-        shell?.HidePanelUIBar();
-        shell?.HideBtnMarket();
+        // The top bar stays: the player sees the gold while spending it.
+        HandleAllButtonGame.Instance?.HideBtnMarket();
     }
 
     public void OnClickButtonClose()

@@ -53,6 +53,7 @@ public class HandleHarvestGoods : Behaviour
         if (data.CurQuarter == place)
         {
             ControlAudioGame.Instance?.PlayCollectGoods();
+            ShowGain(data.IDGoods);
             panel?.DeleteGoodsAndRemoveInList(data.IDGoods, place);
         }
         else
@@ -60,6 +61,17 @@ public class HandleHarvestGoods : Behaviour
             Toast.Show(NotHarvestedText, 4, ToastColor.Blue);
         }
     }
+
+    // The lot's own income and experience are what the server credits for it.
+    private void ShowGain(string? goodsId)
+    {
+        if (string.IsNullOrEmpty(goodsId) || Game.FindIncludingInactive(goodsId) is not { } goods) return;
+        if (goods.GetComponent<CountdownTimerOfGoods>()?.baseGoods is not { } lot) return;
+        FloatingGain.Show(Game, goods.Transform.Position + GainOffset, lot.Income, lot.Kind?.Experience ?? 0);
+    }
+
+    /// <summary>Where the gain starts, above the harvested goods.</summary>
+    public static readonly Vector3 GainOffset = new(0, 1.2f, -2);
 
     /// <summary>The clothing-drop reply, on the main thread.</summary>
     public void EventHandleHarvest(ResponseHasClother reply) => CreateClotherFromGoods(reply);

@@ -46,6 +46,7 @@ public sealed class HandleFirstLogin : Behaviour
         // The command hexes the name itself (UTF-16 little-endian).
         HandleSendDataWS.SendDataRegisterCharacter(name, !boy);
         if (Store?.UserInfo is { } user) user.Sex = !boy;
+        HandleUserInfo.Instance?.SexChanged();
         _sentName = name;
     }
 

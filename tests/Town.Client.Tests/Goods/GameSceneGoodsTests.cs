@@ -30,7 +30,7 @@ public sealed class GameSceneGoodsTests
     }
 
     [Fact]
-    public void A_tap_on_the_hall_door_enters_the_shop_without_the_top_bar_and_its_exit_leads_back_to_the_market_street()
+    public void A_tap_on_the_hall_door_enters_the_shop_with_the_gold_in_view_and_its_exit_leads_back_to_the_market_street()
     {
         const string TopBar = "Canvas/PlayerInfoPanel";
         const string GoHome = "Canvas/BtnGoHomeMarket";
@@ -44,13 +44,15 @@ public sealed class GameSceneGoodsTests
 
         Assert.Equal(new Vector3(-90, 0, -20), s.CameraAt);
         Assert.True(s.Shown("MarketShop"));
-        Assert.False(s.Shown(TopBar));
+        Assert.True(s.Shown(TopBar + "/PanelMoney/Gold/Amount"));
+        Assert.Equal("50,000", s.H.Text(TopBar + "/PanelMoney/Gold/Amount"));
         Assert.False(s.Shown(GoHome));
         Assert.True(s.Shown("Canvas/ShopPanels/PanelShoppingBags"));
         Assert.Equal("1/12", s.H.Text("Canvas/ShopPanels/PanelShoppingBags/TxtCountMaxStorage"));
 
         s.TapWorld(-90 - 7, 1.55f);
         Assert.True(s.Shown("Canvas/ShopPanels/PanelBuyGoods"));
+        Assert.True(s.Shown(TopBar + "/PanelMoney/Gold/Amount"));
         s.Click("Canvas/ShopPanels/PanelBuyGoods/btnClosePanel");
 
         s.Click("Canvas/ShopPanels/PanelShoppingBags/BtnCloseMarket");

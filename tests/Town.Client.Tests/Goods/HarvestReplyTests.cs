@@ -34,7 +34,32 @@ public sealed class HarvestReplyTests
         var ask = Assert.Single(s.AwaitSent("UserHasClother"));
         Assert.Equal("KP1", ask.GetProperty("kp").GetString());
         Assert.Equal(3, ask.GetProperty("pos").GetInt32());
+        Assert.Equal(("Lên cấp 5!", ToastColor.Green), (Toast.Shown()?.Text, Toast.Shown()?.Color));
+    }
+
+    [Fact]
+    public void A_harvest_shows_the_lots_gold_and_experience_rising_from_its_stall_then_gone()
+    {
+        using var s = GoodsStage.Start(store =>
+            store.QuartersGameData.ListGoods![0].Goods!.Add(GoodsStage.Lot("g1", "VH01", 3, 30, agoMinutes: 31, income: 1160, experience: 24)));
+        s.Place.CurQuarterTown = "KP1";
+        var stall = s.Goods("g1")!.Transform.Position;
+
+        s.Reply("UserHarvestGoods", Harvest("KP1", "g1", 4, pos: 3));
+
+        var gain = Assert.Single(s.Game.FindObjectsOfType<FloatingGain>());
+        Assert.Equal(("+1,160", "+24 KN"), (gain.goldText!.Value, gain.experienceText!.Value));
+        var start = gain.Transform.Position;
+        Assert.Equal(stall.X, start.X, 3);
+        Assert.True(start.Y > stall.Y);
+        // No level rise: no notice.
         Assert.Null(Toast.Shown());
+
+        s.H.Step(30);
+        Assert.True(gain.Transform.Position.Y > start.Y, "the gain does not rise");
+        Assert.Equal(start.X, gain.Transform.Position.X, 3);
+        s.H.Step(120);
+        Assert.True(gain.GameObject.IsDestroyed, "the gain stays on screen");
     }
 
     [Theory]

@@ -48,6 +48,10 @@ public class NamingInTownTests
         h.Game.Input.TextEntered("Thảo");
         h.Step();
         h.Click(Dialog + "/BtnSendDataFirst");
+        // The panel's picture and the figure show the chosen sex at once, before the server answers.
+        h.Step();
+        Assert.Equal("BaseFemale", InitCharacters.Instance!.character?.Name);
+        Assert.Equal("UI/PlayerInfo/AvatarFemale", h.Game.FindObjectOfType<PlayerInfoPanelView>()?.Avatar?.Sprite?.Path);
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (h.TryFind("HandleFirstLogin/CanvasFirstLogin/FirstLogin") is not null)
         {
