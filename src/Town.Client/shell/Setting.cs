@@ -9,17 +9,20 @@ public class Setting : Behaviour
 {
     public const string ButtonTemplate = "Button/QualityBtn";
     public const string ContainerName = "QualityGroup";
+    public const string CurrentSprite = "Button/button_yellow";
 
     public GameObject? settingObject;
     public GameObject? settingObjectPanel;
 
-    /// <summary>The scene's settings button: shows the chooser and fills it.</summary>
     [NotCopied] private ILogger? _log;
 
     private ILogger Log => _log ??= ApiLog.For<Setting>(Game);
 
+    /// <summary>The scene's settings button: shows the chooser and fills it.</summary>
     public void OnClickBtnSetting()
     {
+        // Opened again without a choice, it shows each level once.
+        ClearItemSettingButtonQuality();
         HandleAllButtonGame.SetCanvasOn(settingObjectPanel);
         ShowSettingGame();
     }
@@ -48,6 +51,9 @@ public class Setting : Behaviour
         if (settingObject is null) return;
         var item = Game.Instantiate(template, settingObject.Transform);
         if (item.Transform.Find("Text")?.GameObject.GetComponent<Text>() is { } label) label.Value = names[index];
+        // The level in use is marked.
+        if (index == Game.Services.App.QualityLevel && item.GetComponent<Image>() is { } face)
+            face.Sprite = Game.Resources.LoadSprite(CurrentSprite) ?? face.Sprite;
         if (item.GetComponent<Button>() is not { } button) return;
         button.OnClick.AddListener(() =>
         {

@@ -90,6 +90,13 @@ public sealed class DesktopApp
             _log.LogWarning("Unknown quality level \"{Quality}\"; known: {Levels}.", _options.Quality, string.Join(", ", QualityLevels.Names));
         var quality = new QualityGovernor(chosen ?? QualityLevels.Highest, chosen is not null);
         quality.SteppedDown += q => _log.LogInformation("Frames were too slow; quality level now {Quality}", q.Name);
+        quality.Chosen += q =>
+        {
+            // Kept for the next start in the program's own file; the game's store is not touched.
+            var saveError = new DesktopSettingsFile(_options.SettingsFile ?? DesktopSettingsFile.DefaultPath()).Save("Quality", q.Name);
+            if (saveError is null) _log.LogInformation("Quality level {Quality} chosen and saved", q.Name);
+            else _log.LogWarning("Quality level {Quality} chosen; {Error}", q.Name, saveError);
+        };
         using var sprites = new SpriteTextureCache(quality.Current, m => _log.LogWarning("{Message}", m),
             new RasterDiskCache(RasterDiskCache.DefaultFolder(), m => _log.LogWarning("{Message}", m)));
         using var quickClicks = QuickClickWatcher.TryStart();

@@ -33,6 +33,9 @@ public sealed record DesktopOptions
 
     public LogLevel LogLevel { get; init; } = LogLevel.Information;
 
+    /// <summary>The program's own settings file it was read from and writes the player's choices to.</summary>
+    public string? SettingsFile { get; init; }
+
     /// <summary>True when no host is given: the program runs the server itself.</summary>
     public bool IsEmbedded => string.IsNullOrWhiteSpace(Host);
 

@@ -1,16 +1,18 @@
 using System.Collections;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Logging;
 
 namespace Town.Desktop;
 
 /// <summary>
-/// Reads the settings: appsettings.json beside the program, then TOWN_… environment variables, then the
-/// command line, each overriding the one before. Bad values are a one-line error, never a stack trace.
+/// Reads the settings: appsettings.json beside the program, then the player's own desktop.json, then TOWN_…
+/// environment variables, then the command line, each overriding the one before. Bad values are a one-line
+/// error, never a stack trace.
 /// </summary>
 public static class DesktopSettingsLoader
 {
-    public static DesktopOptions? Load(string[] args, IDictionary? environment, string? settingsFolder, out string? error)
+    public static DesktopOptions? Load(string[] args, IDictionary? environment, string? settingsFolder, out string? error, string? userSettingsFile = null)
     {
         error = CheckArguments(args);
         if (error is not null) return null;
@@ -20,13 +22,17 @@ public static class DesktopSettingsLoader
             foreach (var o in OptionTable.All)
                 if (environment[o.EnvironmentName] is string v) fromEnvironment[o.Key] = v;
 
+        var user = userSettingsFile ?? DesktopSettingsFile.DefaultPath();
         var switches = OptionTable.All.ToDictionary(o => o.Switch, o => o.Key, StringComparer.OrdinalIgnoreCase);
         IConfiguration config;
         try
         {
-            config = new ConfigurationBuilder()
+            var builder = new ConfigurationBuilder()
                 .SetBasePath(settingsFolder ?? AppContext.BaseDirectory)
-                .AddJsonFile("appsettings.json", optional: true, reloadOnChange: false)
+                .AddJsonFile("appsettings.json", optional: true, reloadOnChange: false);
+            if (File.Exists(user))
+                builder.AddJsonFile(new PhysicalFileProvider(Path.GetDirectoryName(Path.GetFullPath(user))!), Path.GetFileName(user), optional: true, reloadOnChange: false);
+            config = builder
                 .AddInMemoryCollection(fromEnvironment)
                 .AddCommandLine(args, switches)
                 .Build();
@@ -48,6 +54,7 @@ public static class DesktopSettingsLoader
             TrustedRoot = Text("TrustedRoot"),
             Balance = Text("Balance") ?? "default",
             Quality = Text("Quality"),
+            SettingsFile = user,
         };
 
         foreach (var (key, apply) in PortSetters())

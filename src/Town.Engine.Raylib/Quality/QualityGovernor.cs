@@ -28,11 +28,15 @@ public sealed class QualityGovernor
     /// <summary>Raised when the governor itself stepped down a level.</summary>
     public event Action<QualityLevel>? SteppedDown;
 
+    /// <summary>Raised when the player or the game chose a level.</summary>
+    public event Action<QualityLevel>? Chosen;
+
     /// <summary>The player or the game chose a level: keep it from now on.</summary>
     public void Choose(QualityLevel level)
     {
         Current = level;
         IsFixed = true;
+        Chosen?.Invoke(level);
     }
 
     /// <summary>Records one frame: its wall time and the time spent working on it. Returns the level to use.</summary>

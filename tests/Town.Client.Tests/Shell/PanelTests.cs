@@ -95,6 +95,46 @@ public class PanelTests
     }
 
     [Fact]
+    public void The_quality_chooser_shows_each_level_once_inside_its_dialog_marks_the_current_one_and_a_click_applies_it()
+    {
+        using var t = TownScene.Start();
+        var levels = t.H.App.QualityLevels;
+        var current = t.H.App.QualityLevel;
+
+        for (var open = 0; open < 2; open++)
+        {
+            t.Click("Canvas/PanelSetting/BtnSetting");
+            t.H.Step();
+            var shown = t.H.Find(QualityGroup).Transform.Children.Select(c => c.GameObject).ToList();
+            Assert.Equal(levels, shown.Select(b => b.Transform.Find("Text")!.GameObject.GetComponent<Text>()!.Value));
+            var dialog = ((RectTransform)t.H.Find(Quality + "/Dialog").Transform).WorldRect;
+            var title = ((RectTransform)t.H.Find(Quality + "/Dialog/Title").Transform).WorldRect;
+            var rects = shown.Select(b => ((RectTransform)b.Transform).WorldRect).ToList();
+            Assert.All(rects, r => Assert.True(r.Width >= 180 && r.Height >= 80 && dialog.Contains(r.Min) && dialog.Contains(r.Max) && !Overlap(r, title), $"a button at {r} in {dialog}"));
+            Assert.All(rects.SelectMany((a, i) => rects.Skip(i + 1).Select(b => (a, b))), p => Assert.False(Overlap(p.a, p.b), $"{p.a} overlaps {p.b}"));
+            Assert.Equal(Enumerable.Range(0, levels.Count).Select(i => i == current ? Setting.CurrentSprite : "Button/QualityBtn"),
+                shown.Select(b => b.GetComponent<Image>()!.Sprite!.Path));
+            if (open == 0)
+            {
+                // Closed without a choice: nothing changes.
+                t.Game.Input.KeyPressed(InputKey.Escape);
+                t.H.Step();
+                Assert.False(t.Shown(Quality));
+                Assert.False(HandleAllButtonGame.IsCanvasOn);
+                Assert.Empty(t.H.App.QualityChanges);
+            }
+        }
+
+        var target = (current + 1) % levels.Count;
+        t.H.Tap(((RectTransform)t.H.Find(QualityGroup).Transform.Children[target]).WorldRect.Center);
+        t.H.Step();
+        Assert.Equal([(target, true)], t.H.App.QualityChanges);
+        Assert.False(t.Shown(Quality));
+    }
+
+    private static bool Overlap(RectF a, RectF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    [Fact]
     public void Esc_closes_the_topmost_panel_through_its_own_close_control_and_does_nothing_without_one()
     {
         using var t = TownScene.Start(level: 30, openUpTo: 3);

@@ -14,7 +14,7 @@ public sealed class DesktopSettingsLoaderTests : IDisposable
     private DesktopOptions Load(string[] args, IDictionary? env = null, string? json = null)
     {
         if (json is not null) File.WriteAllText(Path.Combine(_folder, "appsettings.json"), json);
-        var options = DesktopSettingsLoader.Load(args, env ?? new Hashtable(), _folder, out var error);
+        var options = DesktopSettingsLoader.Load(args, env ?? new Hashtable(), _folder, out var error, Path.Combine(_folder, DesktopSettingsFile.FileName));
         Assert.True(options is not null, error);
         return options;
     }
@@ -33,6 +33,26 @@ public sealed class DesktopSettingsLoaderTests : IDisposable
         Assert.Equal("/tmp/town-env", o.DataDir);
         Assert.Equal(LogLevel.Warning, o.LogLevel);
         Assert.True(o.IsEmbedded);
+    }
+
+    [Fact]
+    public void A_quality_chosen_in_the_window_is_kept_in_the_programs_own_file_under_the_environment_and_command_line()
+    {
+        var file = new DesktopSettingsFile(Path.Combine(_folder, DesktopSettingsFile.FileName));
+        File.WriteAllText(file.Path, """{ "Account": "kept" }""");
+        Assert.Null(file.Save("Quality", "Fast"));
+        Assert.Null(file.Save("Quality", "Good"));
+
+        var o = Load([], json: """{ "Quality": "Fastest", "Balance": "quick" }""");
+        Assert.Equal(("Good", "kept", "quick"), (o.Quality, o.Account, o.Balance));
+        Assert.Equal(file.Path, o.SettingsFile);
+        Assert.Equal("Beautiful", Load([], new Hashtable { ["TOWN_QUALITY"] = "Beautiful" }).Quality);
+        Assert.Equal("Fantastic", Load(["--quality", "Fantastic"]).Quality);
+
+        // A broken file is replaced by one that holds the choice.
+        File.WriteAllText(file.Path, "not json");
+        Assert.Null(file.Save("Quality", "Fast"));
+        Assert.Equal("Fast", Load([]).Quality);
     }
 
     [Fact]
