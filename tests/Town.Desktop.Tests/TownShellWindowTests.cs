@@ -17,6 +17,8 @@ public sealed class TownShellWindowTests : IClassFixture<XDisplayFixture>
     private static readonly (int X, int Y) MarketButton = (1244, 719);    // first button of the menu bar, bottom right
     private static readonly (int X, int Y) GoHomeButton = (166, 733);     // bottom left, shown in the market street
     private static readonly (int X, int Y) MoneyButton = (558, 202);      // beside the diamonds under the player panel
+    private static readonly (int X, int Y) SettingsButton = (1523, 76);   // the gear, top right
+    private static readonly (int X, int Y) FastestButton = (580, 380);    // first of the chooser's levels
 
     private readonly XDisplayFixture _x;
 
@@ -77,6 +79,29 @@ public sealed class TownShellWindowTests : IClassFixture<XDisplayFixture>
         WaitFor(geometry, s => Marks.MoneyBoxes(s) < money / 4, "the money hidden").Save("home-money-hidden");
         window.Click(MoneyButton.X, MoneyButton.Y);
         WaitFor(geometry, s => Marks.MoneyBoxes(s) > money * 3 / 4, "the money shown again");
+
+        // The quality chooser: Esc closes it without a change; a level chosen closes it and is kept in the
+        // program's own settings file.
+        var settingsFile = Path.Combine(home.Path, ".config", "town", "desktop.json");
+        window.Click(SettingsButton.X, SettingsButton.Y);
+        WaitFor(geometry, Marks.IsQualityChooser, "the quality chooser").Save("settings");
+        window.Key("Escape");
+        WaitFor(geometry, s => !Marks.IsQualityChooser(s), "the chooser closed by Esc");
+        Assert.False(File.Exists(settingsFile), "closing the chooser saved a choice");
+        window.Click(SettingsButton.X, SettingsButton.Y);
+        WaitFor(geometry, Marks.IsQualityChooser, "the quality chooser again");
+        window.Resize(800, 400);
+        Assert.True(window.WaitForSize(800, 400, TimeSpan.FromSeconds(10)), "the window did not shrink");
+        var small = window.Geometry();
+        WaitFor(small, s => Marks.IsQualityChooser(s.Scaled(2)), "the chooser in a small window").Save("settings-small");
+        window.Resize(1600, 800);
+        Assert.True(window.WaitForSize(1600, 800, TimeSpan.FromSeconds(10)), "the window did not grow back");
+        geometry = window.Geometry();
+        WaitFor(geometry, Marks.IsQualityChooser, "the chooser at full size");
+        window.Click(FastestButton.X, FastestButton.Y);
+        WaitFor(geometry, s => !Marks.IsQualityChooser(s), "the chooser closed by a choice");
+        Assert.True(app.WaitForLine("Quality level Fastest chosen and saved", PlaceTimeout) is not null, app.Output);
+        Assert.Contains("\"Quality\": \"Fastest\"", File.ReadAllText(settingsFile));
 
         WindowCloser.RequestClose(_x.Display, window.Id);
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), app.Output);
@@ -161,6 +186,10 @@ public sealed class TownShellWindowTests : IClassFixture<XDisplayFixture>
         public static int Dialog(ScreenImage s) => s.Count(500, 300, 600, 200, c => R(c) > 240 && G(c) > 230 && B(c) > 200);
 
         public static bool IsNamingPanel(ScreenImage s) => Dialog(s) > 40000;
+
+        // The teal faces of the chooser's level buttons (the current one is yellow).
+        public static bool IsQualityChooser(ScreenImage s) =>
+            s.Count(460, 300, 680, 280, c => G(c) > R(c) + 40 && B(c) > R(c) + 30 && G(c) > 120) > 30000;
 
         public static string Describe(ScreenImage s) => $"sign {Sign(s)}, stalls {Stalls(s)}, hall {Hall(s)}, dialog {Dialog(s)}";
 

@@ -81,6 +81,16 @@ public sealed class ScreenImage
         return new ScreenImage(width, height, rgb);
     }
 
+    /// <summary>The image blown up by a whole factor (nearest pixel), so checks written for the full window read a smaller one.</summary>
+    public ScreenImage Scaled(int factor)
+    {
+        var rgb = new uint[Width * factor * Height * factor];
+        for (var y = 0; y < Height * factor; y++)
+            for (var x = 0; x < Width * factor; x++)
+                rgb[y * Width * factor + x] = _rgb[y / factor * Width + x / factor];
+        return new ScreenImage(Width * factor, Height * factor, rgb);
+    }
+
     /// <summary>Saves as artifacts/screenshots/NAME.png under the repository and returns the path.</summary>
     public string Save(string name)
     {
