@@ -30,6 +30,7 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
     public Button? BtnClickOpenPlan;
     public Button? BtnSupperMarket;
     public Button? btnRanked;
+    public Button? playWheel;
 
     public GameObject? PanelKhuPhobtn;
     public GameObject? PanelMenu;
@@ -120,6 +121,7 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
         Bind(BtnGoHomeMarket, OnClickGoHome);
         Bind(BtnClickOpenPlan, HandleClickOpenQuarter);
         Bind(BtnSupperMarket, GoToSupperMarket);
+        Bind(playWheel, PlaySpinGame);
         ShowButtonQuarterPanelWhenPlanOpen();
         if (btnCloseOpen.Length > 0) Bind(btnCloseOpen[0], OnClickBtnClosePanelOpen);
         if ((DataCenter.Instance.UserInfo?.Level ?? 0) > 14) SetAcctiveBtnRanked();
@@ -287,6 +289,19 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
 
     public void OnClickBtnFeature() => Toast.Show("Sắp Có", 3, ToastColor.Blue);
 
+    // ----- the wheel's spin button
+
+    /// <summary>Asks the server for a spin; the button rests until the spin's end enables it again.</summary>
+    public void PlaySpinGame()
+    {
+        HandleSendDataWS.SendSpinWheel();
+        DisableBtnPlaySpinGame();
+    }
+
+    public void EnableBtnPlaySpinGame() => SetInteractable(playWheel, true);
+
+    public void DisableBtnPlaySpinGame() => SetInteractable(playWheel, false);
+
     // ----- loading overlay and the lost connection
 
     public void ShowLoading() => _loading.Show();
@@ -310,6 +325,11 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
     private static bool IsShown(GameObject? panel) => panel is { ActiveSelf: true, IsDestroyed: false };
 
     private static void Bind(Button? button, Action action) => button?.OnClick.AddListener(action);
+
+    private static void SetInteractable(Button? button, bool on)
+    {
+        if (button is not null) button.Interactable = on;
+    }
 
     internal static IEnumerable<Transform> SelfAndDescendants(Transform root)
     {

@@ -199,4 +199,23 @@ public class PanelTests
         Assert.Equal("70,000", t.H.Text(Panel + "PanelMoney/Gold/Amount"));
         Assert.Empty(t.H.Log.Errors);
     }
+
+    [Fact]
+    public async Task The_spin_button_asks_for_one_spin_and_rests_until_the_spin_is_told()
+    {
+        using var t = TownScene.Start();
+        await using var socket = await TownSocket.ConnectAsync(t);
+        var canvas = t.Game.FindWithTag("Canvas")!;
+        var wheel = t.Game.CreateObject("playWheel", canvas.Transform, ui: true).AddComponent<Button>();
+        t.Screen.playWheel = wheel;
+
+        t.Screen.PlaySpinGame();
+        Assert.False(wheel.Interactable);
+        t.Screen.EnableBtnPlaySpinGame();
+        Assert.True(wheel.Interactable);
+        t.Screen.DisableBtnPlaySpinGame();
+        Assert.False(wheel.Interactable);
+
+        Assert.Equal(["SpinWheel"], await socket.KindsUntilAsync("SpinWheel"));
+    }
 }
