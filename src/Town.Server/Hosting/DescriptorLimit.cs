@@ -3,9 +3,10 @@ using System.Globalization;
 namespace Town.Server.Hosting;
 
 /// <summary>
-/// How many connections the process can hold: its soft limit of open files, less a reserve for the
-/// database, certificates and the runtime. Staying under it means a short supply of descriptors turns
-/// into refused connections, never into a listener that stops accepting.
+/// How many connections the process can hold: its soft limit of open files, less those already open
+/// (the runtime keeps one per loaded assembly) and a reserve for what opens later (database, TLS,
+/// assemblies loaded on first use). Staying under it means a short supply of descriptors turns into
+/// refused connections; running out for real would take the runtime down.
 /// </summary>
 internal static class DescriptorLimit
 {
@@ -13,7 +14,27 @@ internal static class DescriptorLimit
     private const int WhenUnknown = 8192;
 
     /// <summary>The cap of open connections to use when the settings leave it at 0.</summary>
-    public static int DefaultMaxConnections() => Math.Max(16, (SoftLimit() ?? WhenUnknown + Reserve) - Reserve);
+    public static int DefaultMaxConnections()
+    {
+        if (SoftLimit() is not { } soft) return WhenUnknown;
+        return Math.Max(16, soft - OpenNow() - Reserve);
+    }
+
+    private static int OpenNow()
+    {
+        try
+        {
+            return Directory.Exists("/proc/self/fd") ? Directory.GetFileSystemEntries("/proc/self/fd").Length : 0;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
 
     /// <summary>The soft limit of open files, or null where it cannot be read.</summary>
     public static int? SoftLimit()

@@ -147,6 +147,7 @@ public sealed class TownServerHost : IAsyncDisposable
         var sockets = new SocketHub(commands, sessions, db, time, limits, refusals, loggers.CreateLogger("Town.Server.Sockets"));
 
         var maxConnections = limits.MaxConnections > 0 ? limits.MaxConnections : DescriptorLimit.DefaultMaxConnections();
+        var gate = new ConnectionGate(maxConnections, refusals, loggers.CreateLogger("Town.Server.Connections"));
         var https = new HttpsConnectionAdapterOptions { ServerCertificate = certificate, HandshakeTimeout = limits.TlsHandshakeTimeout };
         var bound = new Dictionary<ServerListener, ListenOptions>();
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
@@ -159,14 +160,12 @@ public sealed class TownServerHost : IAsyncDisposable
             k.Limits.MaxRequestBodySize = 16 * 1024;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             k.Limits.RequestHeadersTimeout = limits.RequestHeadersTimeout;
-            // A WebSocket leaves the plain count when it upgrades: the two halves together stay under the cap.
-            k.Limits.MaxConcurrentConnections = Math.Max(1, maxConnections / 2);
-            k.Limits.MaxConcurrentUpgradedConnections = Math.Max(1, maxConnections - maxConnections / 2);
             foreach (var listener in ServerPorts.Listeners)
             {
                 k.Listen(ip, wanted[listener], l =>
                 {
                     bound[listener] = l;
+                    l.Use(gate.Middleware);
                     l.Use(ListenerRouting.Tag(listener));
                     var tls = listener == ServerListener.Api || (socketsOverTls && listener is ServerListener.Game or ServerListener.Casino or ServerListener.Cafe);
                     l.Protocols = listener == ServerListener.Api ? HttpProtocols.Http1AndHttp2 : HttpProtocols.Http1;

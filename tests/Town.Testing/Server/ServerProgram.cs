@@ -14,13 +14,18 @@ public sealed partial class ServerProgram : IAsyncDisposable
     private readonly Process _process;
     private readonly List<string> _output = [];
 
-    private ServerProgram(Process process, int apiPort)
+    private ServerProgram(Process process, ServerPorts ports)
     {
         _process = process;
-        ApiPort = apiPort;
+        Ports = ports;
     }
 
-    public int ApiPort { get; }
+    public int ApiPort => Ports.Api;
+
+    /// <summary>Every port the program bound, as it printed them.</summary>
+    public ServerPorts Ports { get; }
+
+    public bool HasExited => _process.HasExited;
 
     /// <summary>Everything the program printed while starting.</summary>
     public IReadOnlyList<string> Output => _output;
@@ -37,10 +42,24 @@ public sealed partial class ServerProgram : IAsyncDisposable
         return (process.ExitCode, lines.Length > 0 ? lines[^1] : "", output);
     }
 
-    /// <summary>Runs <c>--data-dir DIR</c> on free ports and waits until it says where it serves.</summary>
-    public static async Task<ServerProgram> StartAsync(string dataDirectory)
+    /// <summary>
+    /// Runs <c>--data-dir DIR</c> on free ports and waits until it says where it serves; <paramref name="openFileLimit"/>
+    /// lowers the process's limit of open files, <paramref name="options"/> are further command-line options.
+    /// </summary>
+    public static async Task<ServerProgram> StartAsync(string dataDirectory, int? openFileLimit = null, params string[] options)
     {
-        var process = Process.Start(Start(["--data-dir", dataDirectory, .. ServerPorts.Listeners.SelectMany(l => new[] { "--" + ServerPorts.OptionOf(l), "0" })]))!;
+        string[] args = ["--data-dir", dataDirectory, .. ServerPorts.Listeners.SelectMany(l => new[] { "--" + ServerPorts.OptionOf(l), "0" }), .. options];
+        var start = Start(args);
+        if (openFileLimit is { } files)
+        {
+            // sh sets the limit, then becomes the program: sh -c 'ulimit -n "$0" && exec "$@"' LIMIT dotnet exec ...
+            var wrapped = new ProcessStartInfo("sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-c", "ulimit -n \"$0\" && exec \"$@\"", files.ToString(System.Globalization.CultureInfo.InvariantCulture), start.FileName })
+                wrapped.ArgumentList.Add(a);
+            foreach (var a in start.ArgumentList) wrapped.ArgumentList.Add(a);
+            start = wrapped;
+        }
+        var process = Process.Start(start)!;
         var lines = new List<string>();
         using var limit = new CancellationTokenSource(StartLimit);
         try
@@ -50,7 +69,10 @@ public sealed partial class ServerProgram : IAsyncDisposable
                 lines.Add(line);
                 var match = ServingLine().Match(line);
                 if (!match.Success) continue;
-                var program = new ServerProgram(process, int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+                var ports = ServerPorts.AnyFree;
+                foreach (Match port in PortOfLine().Matches(line))
+                    ports = ports.With(Enum.Parse<ServerListener>(port.Groups[1].Value, ignoreCase: true), int.Parse(port.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture));
+                var program = new ServerProgram(process, ports);
                 program._output.AddRange(lines);
                 // Keep draining so a full pipe never blocks the server.
                 _ = process.StandardOutput.ReadToEndAsync();
@@ -95,4 +117,7 @@ public sealed partial class ServerProgram : IAsyncDisposable
 
     [GeneratedRegex(@"^Town server: https://[^:/\s]+:(\d+) ")]
     private static partial Regex ServingLine();
+
+    [GeneratedRegex(@"\b(api|game|casino|cafe|radio5|radio) (\d+)\b")]
+    private static partial Regex PortOfLine();
 }
