@@ -31,13 +31,19 @@ internal sealed class LoginService
         _log = log;
     }
 
+    /// <summary>Bounds how many refused logins reach the log (a flood of bad tokens must not fill the disk).</summary>
+    public Sockets.RefusalLog? Refusals { get; init; }
+
     /// <summary>The login reply, or null when the token is not one this server signed.</summary>
     public async Task<UserResponse?> LoginAsync(string? signInToken, CancellationToken cancel)
     {
         var account = _signIn.Verify(signInToken, out var refusal);
         if (account is null)
         {
-            _log.LogWarning("Login refused: sign-in token {Token} is {Refusal}", Redact.Secret(signInToken), refusal);
+            long suppressed = 0;
+            if (Refusals is null || Refusals.ShouldLog(out suppressed))
+                _log.LogWarning("Login refused: sign-in token {Token} is {Refusal}; {Suppressed} earlier refusals not logged",
+                    Redact.Secret(signInToken), refusal, suppressed);
             return null;
         }
         var now = _time.GetUtcNow();

@@ -138,9 +138,12 @@ public sealed class TownServerHost : IAsyncDisposable
 
         var signIn = new SignInTokens(secret, time, options.SignInTokenLifetime);
         var sessions = new SessionRegistry(db);
-        var login = new LoginService(db, balance, signIn, sessions, time,
-            options.ClientVersion ?? TownServerOptions.BuildVersion(), options.RequireClientVersion, loggers.CreateLogger("Town.Server.Login"));
         var refusals = new RefusalLog(time, limits.RefusalLogLines, limits.RefusalLogWindow);
+        var login = new LoginService(db, balance, signIn, sessions, time,
+            options.ClientVersion ?? TownServerOptions.BuildVersion(), options.RequireClientVersion, loggers.CreateLogger("Town.Server.Login"))
+        {
+            Refusals = refusals,
+        };
         var api = new ApiEndpoints(db, login, sessions, new TableReplies(balance), time, refusals, loggers.CreateLogger("Town.Server.Api"));
         var rules = new GameRules(balance, time, options.Random ?? new Random());
         var commands = new CommandProcessor(db, sessions, rules, loggers.CreateLogger("Town.Server.Commands"));

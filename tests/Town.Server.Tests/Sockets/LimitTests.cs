@@ -130,6 +130,23 @@ public sealed class LimitTests
     }
 
     [Fact]
+    public async Task A_flood_of_refused_logins_and_table_requests_shares_the_same_bounded_log()
+    {
+        await using var server = await ServerFixture.StartAsync(configure: o => o.Limits.RefusalLogLines = 3);
+        var player = await server.LoginAsync("hoang");
+        using var client = server.CreateHttpClient();
+        for (var i = 0; i < 30; i++)
+        {
+            using var login = await client.PostAsync("/api/LoginAndRegister/login", new FormUrlEncodedContent([new("tokenFb", "forged." + i)]));
+            Assert.Equal(401, (int)login.StatusCode);
+            Assert.Equal(401, (await server.TableAsync(client, "getuserinfo", player with { Token = "forged" })).Status);
+        }
+
+        Assert.Equal(3, server.Logs.Lines.Count(l => l.Contains("Login refused") || l.Contains("Refused /api")));
+        Assert.Equal(60, server.Host.Sockets.Refusals.Total);
+    }
+
+    [Fact]
     public async Task Text_with_a_lone_surrogate_is_refused_as_bad_input_on_every_endpoint_without_an_exception()
     {
         await using var server = await ServerFixture.StartAsync();
