@@ -31,6 +31,8 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
     public Button? BtnSupperMarket;
     public Button? btnRanked;
     public Button? playWheel;
+    public Button? BtnBackpack;
+    public Button? CloseInventory;
 
     public GameObject? PanelKhuPhobtn;
     public GameObject? PanelMenu;
@@ -122,6 +124,8 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
         Bind(BtnClickOpenPlan, HandleClickOpenQuarter);
         Bind(BtnSupperMarket, GoToSupperMarket);
         Bind(playWheel, PlaySpinGame);
+        Bind(BtnBackpack, OnClickBtnInventory);
+        Bind(CloseInventory, OnClickCloseInventory);
         ShowButtonQuarterPanelWhenPlanOpen();
         if (btnCloseOpen.Length > 0) Bind(btnCloseOpen[0], OnClickBtnClosePanelOpen);
         if ((DataCenter.Instance.UserInfo?.Level ?? 0) > 14) SetAcctiveBtnRanked();
@@ -286,6 +290,23 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
     }
 
     public void ShowHideMoney() => Money.Toggle();
+
+    // ----- the inventory panel
+
+    public void OnClickBtnInventory()
+    {
+        if (IsShown(InventoryOb)) return;
+        SetCanvasOn(InventoryOb);
+        InitCharacters.Instance?.MoveCamToCharacter();
+        Inventory.Instance?.InitInventory();
+    }
+
+    public void OnClickCloseInventory()
+    {
+        if (!IsShown(InventoryOb)) return;
+        SetCanvasOff(InventoryOb);
+        HandleAllInventory.Instance?.ClearInventory();
+    }
 
     public void OnClickBtnFeature() => Toast.Show("Sắp Có", 3, ToastColor.Blue);
 
