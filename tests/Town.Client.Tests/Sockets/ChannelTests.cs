@@ -73,6 +73,42 @@ public class ChannelTests
         Assert.Equal(2, server.OpenCount);
     }
 
+    public static TheoryData<string, string, string, string> NamedSockets => new()
+    {
+        { "event", "", "/event", "GetMesNSendAll" },
+        { "cafe", "room3", "/room3", "CafeChat" },
+        { "casino", "", "/ws", "WSPG" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NamedSockets))]
+    public async Task The_other_named_sockets_reach_their_endpoint_route_their_kinds_and_are_not_reopened(
+        string name, string suffix, string path, string kind)
+    {
+        await using var server = await FixtureSocketServer.StartAsync(async c =>
+        {
+            await c.SendTextAsync($"{{\"kind\":\"{kind}\",\"n\":1}}");
+            await c.CloseAsync(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure);
+        });
+        using var t = new SocketTestGame(server);
+        var endpoints = t.Game.Values.Get<EndpointSettings>();
+        endpoints.CafePort = endpoints.CasinoPort = server.Port;
+        var definition = new[] { SocketDefinition.Event, SocketDefinition.Cafe, SocketDefinition.Casino }.Single(d => d.Name == name);
+        var channel = new SocketChannel(t.Game, definition);
+        var seen = new List<string?>();
+        channel.On<BaseData>(kind, e => seen.Add(e.kind));
+
+        channel.Connect(suffix);
+        Assert.True(t.FramesUntil(() => seen.Count == 1));
+        Assert.True(t.FramesUntil(() => t.Log.Lines.Any(l => l.Message.StartsWith(definition.LogName + " close", StringComparison.Ordinal))));
+        t.Pass(30);
+
+        Assert.Equal(path, Assert.Single(server.Connections).Path);
+        Assert.Equal([kind], seen);
+        Assert.Equal(0, channel.ReconnectCount);
+        Assert.Equal(1, server.OpenCount);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
