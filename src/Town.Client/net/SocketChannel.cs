@@ -160,7 +160,12 @@ public sealed class SocketChannel
         if (IsReconnecting && Definition.Reconnect is { } policy)
         {
             _log.LogDebug("{Socket} waiting", Definition.LogName);
-            GameDelay.After(_game, policy.DelaySeconds, () => Open(pathSuffix));
+            // Left on purpose while waiting (quitting): the wait ends in nothing.
+            var generation = Generation;
+            GameDelay.After(_game, policy.DelaySeconds, () =>
+            {
+                if (generation == Generation) Open(pathSuffix);
+            });
         }
         else
         {

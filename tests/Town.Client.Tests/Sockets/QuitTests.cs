@@ -32,5 +32,20 @@ public class QuitTests
         Assert.Equal(0, t.Screen.Count("DisconnectServer"));
     }
 
+    [Fact]
+    public async Task Quitting_while_a_reconnect_waits_opens_no_new_connection()
+    {
+        await using var server = await FixtureSocketServer.ClosingAfterOpenAsync();
+        using var t = new SocketTestGame(server);
+        t.Main.ConnectMainSocket();
+        Assert.True(t.FramesUntil(() => t.Screen.Count("ShowLoading") == 1));
+
+        ClientComposition.Shutdown(t.Game);
+        t.Pass(ReconnectSeconds * 3);
+
+        Assert.Equal(1, server.OpenCount);
+        Assert.Null(t.Main.ws);
+    }
+
     private const double ReconnectSeconds = WebSocketMain.ReconnectDelaySeconds;
 }
