@@ -4,16 +4,9 @@ using Town.Engine;
 
 namespace Town.Client.Net;
 
-/// <summary>Loggers from a game's logger factory (or none, when the game has no factory).</summary>
+/// <summary>The client's loggers: one per class, from its game's logger factory (or none, when the game has no factory).</summary>
 internal static class ApiLog
 {
-    /// <summary>A logger of the current game under "Town." + <paramref name="category"/>.</summary>
-    public static ILogger For(string category)
-    {
-        var factory = Game.CurrentOrNull?.Instances.Get<ILoggerFactory>();
-        return factory?.CreateLogger("Town." + category) ?? NullLogger.Instance;
-    }
-
     /// <summary>The logger of class <typeparamref name="T"/> in <paramref name="game"/>, named after the class.</summary>
     public static ILogger For<T>(Game? game)
     {
