@@ -49,13 +49,15 @@ public sealed class DesktopApp
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
 
-        // The picture code warms up and the server starts while the window opens.
-        _ = Task.Run(SvgRasterizer.WarmUp);
+        // The server starts while the window opens; on a first start, so does the picture code, which
+        // a start with every picture in the disk cache never loads.
+        var rasterCache = new RasterDiskCache(RasterDiskCache.DefaultFolder(), m => _log.LogWarning("{Message}", m));
+        if (rasterCache.IsEmpty) _ = Task.Run(SvgRasterizer.WarmUp);
         var server = _options.IsEmbedded ? EmbeddedServer.Start(_options, _loggers) : null;
         _trace.Mark("launch");
         try
         {
-            return RunWindow(assets, server);
+            return RunWindow(assets, server, rasterCache);
         }
         finally
         {
@@ -69,7 +71,7 @@ public sealed class DesktopApp
         _signalled = true;
     }
 
-    private int RunWindow(string assets, EmbeddedServer? server)
+    private int RunWindow(string assets, EmbeddedServer? server, RasterDiskCache rasterCache)
     {
         using var window = new DesktopWindow();
         if (!window.Open(out var windowError))
@@ -97,8 +99,7 @@ public sealed class DesktopApp
             if (saveError is null) _log.LogInformation("Quality level {Quality} chosen and saved", q.Name);
             else _log.LogWarning("Quality level {Quality} chosen; {Error}", q.Name, saveError);
         };
-        using var sprites = new SpriteTextureCache(quality.Current, m => _log.LogWarning("{Message}", m),
-            new RasterDiskCache(RasterDiskCache.DefaultFolder(), m => _log.LogWarning("{Message}", m)));
+        using var sprites = new SpriteTextureCache(quality.Current, m => _log.LogWarning("{Message}", m), rasterCache);
         using var quickClicks = QuickClickWatcher.TryStart();
 
         _trace.Mark("pictures");

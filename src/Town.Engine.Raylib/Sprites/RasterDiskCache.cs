@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Raylib_cs;
 using SkiaSharp;
 
 namespace Town.Engine.Raylib;
@@ -37,6 +38,22 @@ public sealed class RasterDiskCache
         return Path.Combine(root, "town", "sprites");
     }
 
+    /// <summary>Whether the cache holds no picture yet (a new user's first start).</summary>
+    public bool IsEmpty
+    {
+        get
+        {
+            try
+            {
+                return !Directory.Exists(_folder) || !Directory.EnumerateFiles(_folder, "*.png").Any();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return true;
+            }
+        }
+    }
+
     public string? EntryFor(string file, QualityLevel quality)
     {
         try
@@ -54,28 +71,45 @@ public sealed class RasterDiskCache
     }
 
     /// <summary>The cached pixels, or null when there is no usable entry.</summary>
-    public RasterImage? TryRead(string file, QualityLevel quality)
+    public unsafe RasterImage? TryRead(string file, QualityLevel quality)
     {
-        if (EntryFor(file, quality) is not { } entry || !File.Exists(entry)) return null;
+        if (TryReadNative(file, quality) is not { } decoded) return null;
+        var image = decoded.Image;
         try
         {
-            using var stream = File.OpenRead(entry);
-            using var codec = SKCodec.Create(stream);
-            if (codec is null) return null;
-            var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            var pixels = new byte[info.BytesSize];
-            unsafe
-            {
-                fixed (byte* p = pixels)
-                    if (codec.GetPixels(info, (nint)p) != SKCodecResult.Success) return null;
-            }
-            // The picture's own size only matters for drawing from the engine's sizes; this is near enough.
-            return new RasterImage(info.Width, info.Height, pixels, info.Width / quality.RasterScale, info.Height / quality.RasterScale);
+            var pixels = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+            return new RasterImage(image.Width, image.Height, pixels, decoded.UnitWidth, decoded.UnitHeight);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    /// <summary>
+    /// The cached pixels as a native RGBA image, decoded by raylib, so a cache hit loads no picture
+    /// library of its own and leaves no pixel buffer behind on the managed heap; null when there is no
+    /// usable entry. The caller frees the image.
+    /// </summary>
+    internal DecodedSprite? TryReadNative(string file, QualityLevel quality)
+    {
+        if (EntryFor(file, quality) is not { } entry || !File.Exists(entry)) return null;
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(entry);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }
+        if (bytes.Length < 8 || bytes[1] != (byte)'P' || bytes[2] != (byte)'N' || bytes[3] != (byte)'G') return null;
+        var image = RL.LoadImageFromMemory(".png", bytes);
+        if (!RL.IsImageValid(image)) return null;
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        // The picture's own size only matters for drawing from the engine's sizes; this is near enough.
+        return new DecodedSprite(image, image.Width / quality.RasterScale, image.Height / quality.RasterScale);
     }
 
     /// <summary>Keeps the pixels for the next start; failures are warned about once and otherwise ignored.</summary>

@@ -60,38 +60,40 @@ public sealed class SpriteTextureCache : IDisposable
     public SpriteTexture? Get(string file)
     {
         if (_textures.TryGetValue(file, out var known)) return known;
-        var loaded = Rasterize(file) is { } image ? Upload(image, Quality) : null;
+        var loaded = Decode(file) is { } decoded ? Upload(decoded, Quality) : null;
         _textures[file] = loaded;
         return loaded;
     }
 
     /// <summary>
-    /// Rasterises the files not yet cached side by side on the thread pool, then uploads them here: a new
-    /// scene's pictures arrive in one frame instead of one after another.
+    /// Decodes or rasterises the files not yet cached side by side on the thread pool, mipmap levels
+    /// included, then only uploads them here: a new scene's pictures arrive in one frame instead of one
+    /// after another, and the main thread does no per-pixel work.
     /// </summary>
     public void Prepare(IReadOnlyCollection<string> files)
     {
         var missing = files.Where(f => !_textures.ContainsKey(f)).Distinct(StringComparer.Ordinal).ToArray();
         if (missing.Length == 0) return;
-        var images = new RasterImage?[missing.Length];
-        Parallel.For(0, missing.Length, i => images[i] = Rasterize(missing[i]));
+        var images = new DecodedSprite?[missing.Length];
+        Parallel.For(0, missing.Length, i => images[i] = Decode(missing[i]));
         for (var i = 0; i < missing.Length; i++)
-            _textures[missing[i]] = images[i] is { } image ? Upload(image, Quality) : null;
+            _textures[missing[i]] = images[i] is { } decoded ? Upload(decoded, Quality) : null;
     }
 
-    private RasterImage? Rasterize(string file)
+    /// <summary>The sprite's pixels from the disk cache, or else rasterised (and kept there for the next start). Any thread.</summary>
+    private DecodedSprite? Decode(string file)
     {
-        if (_disk?.TryRead(file, Quality) is { } cached) return cached;
+        var quality = Quality;
+        if (_disk?.TryReadNative(file, quality) is { } cached) return WithMipmaps(cached, quality);
         try
         {
-            var image = SvgRasterizer.Rasterize(file, Quality);
+            var image = SvgRasterizer.Rasterize(file, quality);
             if (_disk is { } disk)
             {
-                var quality = Quality;
                 // Encoding is slower than drawing; it happens off the frame.
                 lock (_writes) _writes.Add(Task.Run(() => disk.Write(file, quality, image)));
             }
-            return image;
+            return WithMipmaps(ToNative(image), quality);
         }
         catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException or System.Xml.XmlException
                                       or InvalidOperationException or NotSupportedException or ArgumentException)
@@ -101,12 +103,11 @@ public sealed class SpriteTextureCache : IDisposable
         }
     }
 
-    public static unsafe SpriteTexture Upload(RasterImage image, QualityLevel quality)
+    private static unsafe DecodedSprite ToNative(RasterImage image)
     {
-        Texture2D texture;
         fixed (byte* pixels = image.Rgba)
         {
-            var raw = new Raylib_cs.Image
+            var borrowed = new Raylib_cs.Image
             {
                 Data = pixels,
                 Width = image.Width,
@@ -114,27 +115,33 @@ public sealed class SpriteTextureCache : IDisposable
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            texture = RL.LoadTextureFromImage(raw);
+            return new DecodedSprite(RL.ImageCopy(borrowed), image.UnitWidth, image.UnitHeight);
         }
-        if (quality.SmoothEdges)
-        {
-            // Small pictures are often drawn much smaller than rasterised (icons); large ones fill the
-            // screen near their own size, and building their mipmaps would cost a frame.
-            if (Math.Max(image.Width, image.Height) <= MipmapLimit)
-            {
-                RL.GenTextureMipmaps(ref texture);
-                RL.SetTextureFilter(texture, TextureFilter.Trilinear);
-            }
-            else
-            {
-                RL.SetTextureFilter(texture, TextureFilter.Bilinear);
-            }
-        }
-        else
-        {
-            RL.SetTextureFilter(texture, TextureFilter.Point);
-        }
-        return new SpriteTexture(texture, image.UnitWidth, image.UnitHeight);
+    }
+
+    // Small pictures are often drawn much smaller than rasterised (icons), so smooth levels give them
+    // mipmaps; large ones fill the screen near their own size. The levels are made here, off the main
+    // thread: the software GL driver would make them on it, at upload.
+    private static bool WantsMipmaps(int width, int height, QualityLevel quality) =>
+        quality.SmoothEdges && Math.Max(width, height) <= MipmapLimit;
+
+    private static DecodedSprite WithMipmaps(DecodedSprite decoded, QualityLevel quality)
+    {
+        var image = decoded.Image;
+        if (WantsMipmaps(image.Width, image.Height, quality) && image.Mipmaps <= 1) RL.ImageMipmaps(ref image);
+        return decoded with { Image = image };
+    }
+
+    public static SpriteTexture Upload(RasterImage image, QualityLevel quality) => Upload(WithMipmaps(ToNative(image), quality), quality);
+
+    private static SpriteTexture Upload(DecodedSprite decoded, QualityLevel quality)
+    {
+        var texture = RL.LoadTextureFromImage(decoded.Image);
+        RL.UnloadImage(decoded.Image);
+        if (!quality.SmoothEdges) RL.SetTextureFilter(texture, TextureFilter.Point);
+        else if (texture.Mipmaps > 1) RL.SetTextureFilter(texture, TextureFilter.Trilinear);
+        else RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return new SpriteTexture(texture, decoded.UnitWidth, decoded.UnitHeight);
     }
 
     public void Clear()
