@@ -20,6 +20,7 @@ public sealed class RaylibHost
     private readonly MinimizeWatcher _minimize = new();
     private readonly QuickClickWatcher? _quickClicks;
     private readonly RaylibAudio? _audio;
+    private Action<Exception>? _queueFailed;
 
     public RaylibHost(Game game, DesktopWindow window, SpriteTextureCache sprites, FontLibrary fonts, QualityGovernor quality,
         QuickClickWatcher? quickClicks = null, RaylibAudio? audio = null)
@@ -47,15 +48,22 @@ public sealed class RaylibHost
     /// <summary>Raised after F11 switched full screen on (true) or off.</summary>
     public event Action<bool>? FullScreenToggled;
 
+    /// <summary>Frames a second that the host keeps to.</summary>
+    public const int FramesPerSecond = 60;
+
     /// <summary>Runs frames until the window is closed or <paramref name="keepRunning"/> says no.</summary>
     public void Run(Func<bool> keepRunning)
     {
         // Current for the whole run: switching it around each frame would allocate every frame.
         using var current = _game.MakeCurrent();
+        // The host paces frames itself, so that the wait between two frames can serve the main-thread queue.
+        RL.SetTargetFPS(0);
         var work = new Stopwatch();
         var last = RL.GetTime();
+        var next = last;
         while (!_window.CloseRequested && keepRunning())
         {
+            next = Math.Max(next + 1.0 / FramesPerSecond, RL.GetTime());
             work.Restart();
             _minimize.Observe(_window.IsMinimized);
             _game.Screen.SetSize(_window.Width, _window.Height);
@@ -78,11 +86,31 @@ public sealed class RaylibHost
             var worked = work.Elapsed.TotalSeconds;
             RL.EndDrawing();
 
+            Frames++;
+            FrameShown?.Invoke(Frames);
+            WaitForNextFrame(next);
+
             var now = RL.GetTime();
             if (!_game.IsPaused) _quality.Observe(now - last, worked);
             last = now;
-            Frames++;
-            FrameShown?.Invoke(Frames);
+        }
+    }
+
+    /// <summary>
+    /// Waits until <paramref name="due"/>, meanwhile running what arrives on the main-thread queue (an HTTP
+    /// reply, a socket message) as it arrives instead of at the next frame: a chain of requests, each sent
+    /// by the reply to the one before, is not held to one step a frame. The actions run on the main thread,
+    /// in order, as in a frame.
+    /// </summary>
+    private void WaitForNextFrame(double due)
+    {
+        while (true)
+        {
+            if (!_game.IsPaused && _game.MainThread.Count > 0)
+                _game.MainThread.Drain(_queueFailed ??= e => _game.Log.Write(GameLogLevel.Error, $"Main-thread action failed: {e}"));
+            var left = due - RL.GetTime();
+            if (left <= 0) return;
+            Thread.Sleep(left > 0.002 ? 1 : 0);
         }
     }
 
