@@ -31,6 +31,8 @@ public sealed class FrameBenchmark : ITownBenchmark
             plain.Frame();
         }
 
+        scene.ResetChecks();
+        plain.ResetChecks();
         var engine = new double[samples];
         var baseline = new double[samples];
         long engineBytes = 0;
@@ -46,6 +48,8 @@ public sealed class FrameBenchmark : ITownBenchmark
             engine[s] = (t1 - t0) * 1e6 / Stopwatch.Frequency / framesPerSample;
             baseline[s] = (t2 - t1) * 1e6 / Stopwatch.Frequency / framesPerSample;
         }
+        // Both sides ran the same frames since the reset: the same movers' sum and the same hits.
+        var (engineCheck, plainCheck) = (scene.Checksum, plain.Checksum);
         var parts = Enumerable.Range(0, 200).Select(_ => scene.FrameParts()).ToArray();
         var e = Median(engine);
         var b = Median(baseline);
@@ -56,8 +60,9 @@ public sealed class FrameBenchmark : ITownBenchmark
         Console.WriteLine($"plain loop     median {b,8:0.0} µs");
         Console.WriteLine($"ratio          {e / b,8:0.00} x   (target <= 2x, frame well under 1000 µs)");
         Console.WriteLine($"allocations    {engineBytes / (double)(samples * framesPerSample),8:0} bytes per engine frame");
-        Console.WriteLine($"checks: {scene.Checksum:0.###} {plain.Checksum:0.###}");
-        return 0;
+        var same = Math.Abs(engineCheck - plainCheck) <= 1e-6 * Math.Max(1, Math.Abs(plainCheck));
+        Console.WriteLine($"checks: engine {engineCheck:0.###}, plain {plainCheck:0.###} ({(same ? "the same work" : "DIFFERENT work")})");
+        return same ? 0 : 1;
     }
 
     private static double Median(double[] v)

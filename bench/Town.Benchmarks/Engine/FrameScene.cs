@@ -140,6 +140,12 @@ internal sealed class FrameScene
 
     public double Checksum => _movers.Sum(m => m.Sum) + _prober.Hits;
 
+    public void ResetChecks()
+    {
+        foreach (var m in _movers) m.Sum = 0;
+        _prober.Hits = 0;
+    }
+
     public string Describe() =>
         $"{ObjectCount} objects, {_movers.Count} updating, {_game.UI.Canvases.Count} canvas with 40 widgets, {_drawn} sprites drawn, 20 point tests";
 }

@@ -6,7 +6,8 @@ namespace Town.Benchmarks.Engine;
 /// The baseline: what a hand-written loop must do for the same frame, over plain arrays — the movers'
 /// arithmetic, each sprite's world matrix from its figure's (the figures' five parts), four corners and a
 /// view check per sprite, a packed-key sort of the 400 sprites, 40 UI quads, and 20 point tests against
-/// 140 boxes through their inverse matrices.
+/// the 140 colliders' own shapes through their inverse matrices, nearest one chosen. Both sides compute
+/// the same checksum, which the benchmark compares.
 /// </summary>
 internal sealed class PlainFrame
 {
@@ -66,15 +67,26 @@ internal sealed class PlainFrame
             if (i >= Figures) _spriteOrder[Figures * 5 + i - Figures] = order;
             _sum += x;
         }
+        // The same point tests as the engine's: each collider's own shape (a figure's 0.5 x 1 box, a
+        // walker's 0.3 circle, a stall's box of its 0.4 sprite), and of all that contain the point the
+        // one nearest the camera, so every collider is looked at.
         for (var p = 0; p < 20; p++)
         {
             var pt = ProbePoint(p);
+            var found = false;
+            var bestZ = float.MaxValue;
             for (var b = 0; b < Boxes; b++)
             {
-                var o = b < moving ? b : b - moving + moving;
-                var local = Vector3.Transform(new Vector3(pt, 0), _ownerInverse[o]);
-                if (MathF.Abs(local.X) <= 0.5f && MathF.Abs(local.Y) <= 0.5f) { _hits++; break; }
+                var local = Vector3.Transform(new Vector3(pt, 0), _ownerInverse[b]);
+                var inside = b < Figures ? MathF.Abs(local.X) <= 0.25f && MathF.Abs(local.Y) <= 0.5f
+                    : b < moving ? local.X * local.X + local.Y * local.Y <= 0.3f * 0.3f
+                    : MathF.Abs(local.X) <= 0.2f && MathF.Abs(local.Y) <= 0.2f;
+                if (!inside) continue;
+                var z = _owner[b].M43;
+                if (!found || z < bestZ) bestZ = z;
+                found = true;
             }
+            if (found) _hits++;
         }
         for (var i = 0; i < Sprites; i++)
         {
@@ -88,6 +100,10 @@ internal sealed class PlainFrame
             _corners[i * 4 + 1] = new Vector2(c1.X, c1.Y);
             _corners[i * 4 + 2] = new Vector2(c2.X, c2.Y);
             _corners[i * 4 + 3] = new Vector2(c3.X, c3.Y);
+            // The view check the draw-list build makes: the 20 x 10 units around the camera.
+            if (MathF.Max(MathF.Max(c0.X, c1.X), MathF.Max(c2.X, c3.X)) < -10 || MathF.Min(MathF.Min(c0.X, c1.X), MathF.Min(c2.X, c3.X)) > 10
+                || MathF.Max(MathF.Max(c0.Y, c1.Y), MathF.Max(c2.Y, c3.Y)) < -5 || MathF.Min(MathF.Min(c0.Y, c1.Y), MathF.Min(c2.Y, c3.Y)) > 5)
+                continue;
             var group = o < Figures ? 200 : _spriteOrder[i];
             _keys[i] = ((ulong)(uint)(group + 1000) << 40) | ((ulong)(uint)(_spriteOrder[i] + 1000) << 20) | (uint)i;
             _drawOrder[i] = i;
@@ -104,5 +120,12 @@ internal sealed class PlainFrame
         }
     }
 
+    /// <summary>What the frames computed: the movers' sum and the point tests' hits, to match the engine side's.</summary>
     public double Checksum => _sum + _hits;
+
+    public void ResetChecks()
+    {
+        _sum = 0;
+        _hits = 0;
+    }
 }
