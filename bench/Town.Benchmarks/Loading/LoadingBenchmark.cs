@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
+using System.Text.Json;
 using Town.Client.Core;
 using Town.Client.Login;
 using Town.Client.Net;
@@ -12,14 +13,15 @@ namespace Town.Benchmarks.Loading;
 
 /// <summary>
 /// Login plus the nine tables through the game's own code (HTTPS client, loading state machine, store),
-/// against nine plain HttpClient requests to the same endpoints in the same run. The main-thread queue is
-/// drained in a tight loop, so the figure is the code's and the network's cost, not frame waiting.
+/// against the same ten requests made plainly with HttpClient in the same run: the login, then the nine
+/// tables of the loading's own table of steps with the session it gave. The main-thread queue is drained
+/// in a tight loop, so the figure is the code's and the network's cost, not frame waiting.
 /// </summary>
 public sealed class LoadingBenchmark : ITownBenchmark
 {
     public string Name => "loading";
 
-    public string Description => "login + nine tables vs nine plain HttpClient requests (median)";
+    public string Description => "login + nine tables through the game vs the same login + nine plain HttpClient requests (median)";
 
     public int Run(string[] args)
     {
@@ -47,10 +49,9 @@ public sealed class LoadingBenchmark : ITownBenchmark
         var baseline = new List<double>();
         for (var i = 0; i < warmup + runs; i++)
         {
-            // Interleave the two so both see the same machine state.
-            // Each login starts a new session: the plain requests use the one the game's load just made.
-            var (g, id, session) = LoadOnce(https, target, token);
-            var b = PlainTables(plain, target, id, session);
+            // Interleave the two so both see the same machine state; each logs in and gets its own session.
+            var g = LoadOnce(https, target, token);
+            var b = PlainLoad(plain, target, token);
             if (i < warmup) continue;
             game.Add(g);
             baseline.Add(b);
@@ -58,13 +59,13 @@ public sealed class LoadingBenchmark : ITownBenchmark
         var gm = Median(game);
         var bm = Median(baseline);
         Console.WriteLine($"loading against {target.Description}, {runs} runs");
-        Console.WriteLine($"  game login + nine tables : median {gm:F2} ms");
-        Console.WriteLine($"  plain nine tables        : median {bm:F2} ms");
-        Console.WriteLine($"  ratio                    : {gm / bm:F2}");
+        Console.WriteLine($"  game login + nine tables  : median {gm:F2} ms");
+        Console.WriteLine($"  plain login + nine tables : median {bm:F2} ms");
+        Console.WriteLine($"  ratio                     : {gm / bm:F2}");
         return 0;
     }
 
-    private static (double Ms, string Id, string Token) LoadOnce(HttpsClient https, LoadingTarget target, string token)
+    private static double LoadOnce(HttpsClient https, LoadingTarget target, string token)
     {
         var game = new Game(new ManualClock());
         using var scope = game.MakeCurrent();
@@ -90,24 +91,33 @@ public sealed class LoadingBenchmark : ITownBenchmark
             if (screen.Failed) throw new InvalidOperationException("the load failed");
             if (spins > 2_000_000_000) throw new TimeoutException("the load did not end");
         }
-        var ms = watch.Elapsed.TotalMilliseconds;
-        var data = DataCenter.Instance.UserResponse!.Data!;
-        return (ms, data.id!, data.token!);
+        return watch.Elapsed.TotalMilliseconds;
     }
 
-    private static double PlainTables(HttpClient plain, LoadingTarget target, string id, string token)
+    private static double PlainLoad(HttpClient plain, LoadingTarget target, string signInToken)
     {
         var watch = Stopwatch.StartNew();
+        string id, token;
+        using (var login = new HttpRequestMessage(HttpMethod.Post, Api(target) + LoginFacebook.PathLogin))
+        {
+            login.Content = new FormUrlEncodedContent([new("tokenFb", signInToken)]);
+            using var reply = plain.Send(login);
+            var body = reply.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+            if ((int)reply.StatusCode != 200) throw new InvalidOperationException($"login: status {(int)reply.StatusCode}");
+            using var json = JsonDocument.Parse(body);
+            var data = json.RootElement.GetProperty("Data");
+            id = data.GetProperty("id").GetString()!;
+            token = data.GetProperty("token").GetString()!;
+        }
         foreach (var step in LoadingSteps.All)
         {
-            var path = step.Path;
-            using var request = new HttpRequestMessage(step.IsGet ? HttpMethod.Get : HttpMethod.Post, Api(target) + path);
+            using var request = new HttpRequestMessage(step.IsGet ? HttpMethod.Get : HttpMethod.Post, Api(target) + step.Path);
             request.Headers.Add("Token", token);
             request.Headers.Add("ID", id);
-            if (request.Method == HttpMethod.Post) request.Content = new FormUrlEncodedContent([new("ID", id)]);
+            if (!step.IsGet) request.Content = new FormUrlEncodedContent([new("ID", id)]);
             using var reply = plain.Send(request);
             _ = reply.Content.ReadAsStringAsync().GetAwaiter().GetResult();
-            if ((int)reply.StatusCode != 200) throw new InvalidOperationException($"{path}: status {(int)reply.StatusCode}");
+            if ((int)reply.StatusCode != 200) throw new InvalidOperationException($"{step.Path}: status {(int)reply.StatusCode}");
         }
         return watch.Elapsed.TotalMilliseconds;
     }
