@@ -22,26 +22,50 @@ public sealed class RaylibRenderer
 
     public int ItemsDrawn { get; private set; }
 
-    private readonly List<string> _missing = new();
+    private readonly List<string> _files = new();
+    private readonly Dictionary<string, float> _drawnAt = new(StringComparer.Ordinal);
 
     public void Draw(FrameDrawList frame, int windowWidth, int windowHeight)
     {
         ItemsDrawn = 0;
-        PrepareSprites(frame.World);
-        PrepareSprites(frame.Screen);
+        var world = ListSpace.World(frame.WorldView, windowWidth, windowHeight);
+        var screen = ListSpace.Screen(windowHeight);
+        // A world sprite at its own size shows this many window pixels per SVG unit.
+        _sprites.DrawnScale = MathF.Max(world.ScaleX, world.ScaleY) / Sprite.PixelsPerUnit;
+        _files.Clear();
+        _drawnAt.Clear();
+        NoteSprites(frame.World, world);
+        NoteSprites(frame.Screen, screen);
+        if (_files.Count > 0) _sprites.Prepare(_files, _drawnAt);
         RL.ClearBackground(ToRaylib(frame.Background with { A = 1f }));
         Rlgl.DisableBackfaceCulling(); // mirrored items (figures turned about y) wind the other way
-        DrawList(frame.World, ListSpace.World(frame.WorldView, windowWidth, windowHeight));
-        DrawList(frame.Screen, ListSpace.Screen(windowHeight));
+        DrawList(frame.World, world);
+        DrawList(frame.Screen, screen);
         SetScissor(null);
     }
 
-    private void PrepareSprites(List<DrawItem> items)
+    /// <summary>Each sprite file of the list with the most window pixels per SVG unit that any of its items is drawn at.</summary>
+    private void NoteSprites(List<DrawItem> items, ListSpace space)
     {
-        _missing.Clear();
         foreach (var item in items)
-            if (item.Sprite?.FilePath is { } file && !_sprites.Contains(file)) _missing.Add(file);
-        if (_missing.Count > 0) _sprites.Prepare(_missing);
+        {
+            if (item.Sprite is not { FilePath: { } file } sprite) continue;
+            var tl = space.ToWindow(item.TopLeft);
+            var across = Vector2.Distance(tl, space.ToWindow(item.TopRight));
+            var down = Vector2.Distance(tl, space.ToWindow(item.BottomLeft));
+            var shownW = MathF.Abs(item.UvMax.X - item.UvMin.X) * sprite.PixelSize.X;
+            var shownH = MathF.Abs(item.UvMax.Y - item.UvMin.Y) * sprite.PixelSize.Y;
+            var scale = MathF.Max(shownW > 1e-3f ? across / shownW : 0, shownH > 1e-3f ? down / shownH : 0);
+            if (_drawnAt.TryGetValue(file, out var known))
+            {
+                if (scale > known) _drawnAt[file] = scale;
+            }
+            else
+            {
+                _drawnAt[file] = scale;
+                _files.Add(file);
+            }
+        }
     }
 
     private void DrawList(List<DrawItem> items, ListSpace space)

@@ -109,7 +109,7 @@ public sealed class RasterDiskCache
         if (!RL.IsImageValid(image)) return null;
         if (image.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         // The picture's own size only matters for drawing from the engine's sizes; this is near enough.
-        return new DecodedSprite(image, image.Width / quality.RasterScale, image.Height / quality.RasterScale);
+        return new DecodedSprite(image, image.Width / quality.RasterScale, image.Height / quality.RasterScale, quality.RasterScale, quality.Name);
     }
 
     /// <summary>Keeps the pixels for the next start; failures are warned about once and otherwise ignored.</summary>

@@ -3,18 +3,28 @@ using Raylib_cs;
 namespace Town.Engine.Raylib;
 
 /// <summary>
-/// Sprite textures by file, rasterised for the current quality level; changing the level drops them all
-/// so that each is rasterised again at the new scale. Main thread only (it talks to the GPU).
+/// Sprite textures by file, rasterised at the size they are drawn: as many texture pixels per SVG unit
+/// as the window shows (<see cref="DrawnScale"/>), or as a sprite drawn larger than its own size needs,
+/// but never more than the quality level's scale. A sprite later drawn clearly larger than its texture
+/// (a bigger window, full screen) is rasterised again at the larger size in the background and swapped in
+/// when ready, meanwhile drawn from the smaller one. Changing the level drops them all. Main thread only
+/// (it talks to the GPU).
 /// </summary>
 public sealed class SpriteTextureCache : IDisposable
 {
     private const int MipmapLimit = 512;
+
+    // A texture is made again once it is drawn this much larger than it was rasterised.
+    private const float GrowthBeforeRedraw = 1.2f;
 
     private readonly Dictionary<string, SpriteTexture?> _textures = new(StringComparer.Ordinal);
     private readonly Action<string> _warn;
 
     private readonly RasterDiskCache? _disk;
     private readonly List<Task> _writes = new();
+    private readonly Dictionary<string, Task<DecodedSprite?>> _larger = new(StringComparer.Ordinal);
+    private readonly List<string> _swapped = new();
+    private readonly List<(string File, QualityLevel At)> _missing = new();
 
     public SpriteTextureCache(QualityLevel quality, Action<string> warn, RasterDiskCache? disk = null)
     {
@@ -24,6 +34,9 @@ public sealed class SpriteTextureCache : IDisposable
     }
 
     public QualityLevel Quality { get; private set; }
+
+    /// <summary>Window pixels per SVG unit of a sprite drawn at its own size in the world; the renderer sets it each frame.</summary>
+    public float DrawnScale { get; set; } = float.MaxValue;
 
     public int Count => _textures.Count;
 
@@ -60,7 +73,8 @@ public sealed class SpriteTextureCache : IDisposable
     public SpriteTexture? Get(string file)
     {
         if (_textures.TryGetValue(file, out var known)) return known;
-        var loaded = Decode(file) is { } decoded ? Upload(decoded, Quality) : null;
+        var quality = At(ScaleFor(0));
+        var loaded = Decode(file, quality) is { } decoded ? Upload(decoded, quality) : null;
         _textures[file] = loaded;
         return loaded;
     }
@@ -70,20 +84,81 @@ public sealed class SpriteTextureCache : IDisposable
     /// included, then only uploads them here: a new scene's pictures arrive in one frame instead of one
     /// after another, and the main thread does no per-pixel work.
     /// </summary>
-    public void Prepare(IReadOnlyCollection<string> files)
+    public void Prepare(IReadOnlyCollection<string> files) => Prepare(files, null);
+
+    /// <summary>
+    /// As <see cref="Prepare(IReadOnlyCollection{string})"/>, each at the scale it is drawn at
+    /// (<paramref name="drawnAt"/>, window pixels per SVG unit; the window's own when not given). A file
+    /// already held at a clearly smaller scale is rasterised again in the background.
+    /// </summary>
+    public void Prepare(IReadOnlyCollection<string> files, IReadOnlyDictionary<string, float>? drawnAt)
     {
-        var missing = files.Where(f => !_textures.ContainsKey(f)).Distinct(StringComparer.Ordinal).ToArray();
-        if (missing.Length == 0) return;
-        var images = new DecodedSprite?[missing.Length];
-        Parallel.For(0, missing.Length, i => images[i] = Decode(missing[i]));
-        for (var i = 0; i < missing.Length; i++)
-            _textures[missing[i]] = images[i] is { } decoded ? Upload(decoded, Quality) : null;
+        SwapInLarger();
+        var missing = _missing;
+        missing.Clear();
+        foreach (var f in files)
+        {
+            var scale = ScaleFor(drawnAt is not null && drawnAt.TryGetValue(f, out var d) ? d : 0);
+            if (!_textures.TryGetValue(f, out var known))
+            {
+                var listed = false;
+                foreach (var m in missing) listed |= m.File == f;
+                if (!listed) missing.Add((f, At(scale)));
+            }
+            else if (known is not null && known.Scale > 0 && scale > known.Scale * GrowthBeforeRedraw && !_larger.ContainsKey(f))
+            {
+                var at = At(scale);
+                _larger[f] = Task.Run(() => Decode(f, at));
+            }
+        }
+        if (missing.Count == 0) return;
+        var work = missing.ToArray();
+        var images = new DecodedSprite?[work.Length];
+        Parallel.For(0, work.Length, i => images[i] = Decode(work[i].File, work[i].At));
+        for (var i = 0; i < work.Length; i++)
+            _textures[work[i].File] = images[i] is { } decoded ? Upload(decoded, work[i].At) : null;
+        missing.Clear();
+    }
+
+    /// <summary>The raster scale for a sprite drawn at <paramref name="drawn"/> window pixels per SVG unit.</summary>
+    private float ScaleFor(float drawn)
+    {
+        // Never below the window's own scale, so a sprite that grows in an animation is not made again
+        // at every step; in tenths, so the disk cache finds the same sizes on the next start.
+        var wanted = MathF.Max(drawn, DrawnScale);
+        var tenths = MathF.Ceiling(wanted * 10 - 1e-3f) / 10;
+        return MathF.Max(0.1f, MathF.Min(Quality.RasterScale, tenths));
+    }
+
+    private QualityLevel At(float scale) => scale == Quality.RasterScale ? Quality : Quality with { RasterScale = scale };
+
+    /// <summary>Larger textures made in the background replace the smaller ones they were made for.</summary>
+    private void SwapInLarger()
+    {
+        if (_larger.Count == 0) return;
+        _swapped.Clear();
+        foreach (var (file, task) in _larger)
+        {
+            if (!task.IsCompleted) continue;
+            _swapped.Add(file);
+            if (!task.IsCompletedSuccessfully || task.Result is not { } decoded) continue;
+            var quality = At(decoded.Scale);
+            if (_textures.TryGetValue(file, out var old) && old is not null && decoded.Quality == Quality.Name)
+            {
+                RL.UnloadTexture(old.Texture);
+                _textures[file] = Upload(decoded, quality);
+            }
+            else
+            {
+                RL.UnloadImage(decoded.Image);
+            }
+        }
+        foreach (var file in _swapped) _larger.Remove(file);
     }
 
     /// <summary>The sprite's pixels from the disk cache, or else rasterised (and kept there for the next start). Any thread.</summary>
-    private DecodedSprite? Decode(string file)
+    private DecodedSprite? Decode(string file, QualityLevel quality)
     {
-        var quality = Quality;
         if (_disk?.TryReadNative(file, quality) is { } cached) return WithMipmaps(cached, quality);
         try
         {
@@ -93,7 +168,7 @@ public sealed class SpriteTextureCache : IDisposable
                 // Encoding is slower than drawing; it happens off the frame.
                 lock (_writes) _writes.Add(Task.Run(() => disk.Write(file, quality, image)));
             }
-            return WithMipmaps(ToNative(image), quality);
+            return WithMipmaps(ToNative(image, quality), quality);
         }
         catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException or System.Xml.XmlException
                                       or InvalidOperationException or NotSupportedException or ArgumentException)
@@ -103,7 +178,7 @@ public sealed class SpriteTextureCache : IDisposable
         }
     }
 
-    private static unsafe DecodedSprite ToNative(RasterImage image)
+    private static unsafe DecodedSprite ToNative(RasterImage image, QualityLevel quality)
     {
         fixed (byte* pixels = image.Rgba)
         {
@@ -115,7 +190,7 @@ public sealed class SpriteTextureCache : IDisposable
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            return new DecodedSprite(RL.ImageCopy(borrowed), image.UnitWidth, image.UnitHeight);
+            return new DecodedSprite(RL.ImageCopy(borrowed), image.UnitWidth, image.UnitHeight, quality.RasterScale, quality.Name);
         }
     }
 
@@ -132,7 +207,7 @@ public sealed class SpriteTextureCache : IDisposable
         return decoded with { Image = image };
     }
 
-    public static SpriteTexture Upload(RasterImage image, QualityLevel quality) => Upload(WithMipmaps(ToNative(image), quality), quality);
+    public static SpriteTexture Upload(RasterImage image, QualityLevel quality) => Upload(WithMipmaps(ToNative(image, quality), quality), quality);
 
     private static SpriteTexture Upload(DecodedSprite decoded, QualityLevel quality)
     {
@@ -141,11 +216,15 @@ public sealed class SpriteTextureCache : IDisposable
         if (!quality.SmoothEdges) RL.SetTextureFilter(texture, TextureFilter.Point);
         else if (texture.Mipmaps > 1) RL.SetTextureFilter(texture, TextureFilter.Trilinear);
         else RL.SetTextureFilter(texture, TextureFilter.Bilinear);
-        return new SpriteTexture(texture, decoded.UnitWidth, decoded.UnitHeight);
+        return new SpriteTexture(texture, decoded.UnitWidth, decoded.UnitHeight, quality.RasterScale);
     }
 
     public void Clear()
     {
+        // Larger textures still being made are of the old level: theirs are freed as they finish.
+        foreach (var task in _larger.Values)
+            _ = task.ContinueWith(t => { if (t.IsCompletedSuccessfully && t.Result is { } d) RL.UnloadImage(d.Image); }, TaskScheduler.Default);
+        _larger.Clear();
         foreach (var t in _textures.Values)
             if (t is not null) RL.UnloadTexture(t.Texture);
         _textures.Clear();
