@@ -46,7 +46,7 @@ internal sealed class ApiEndpoints
         PostTable(app, "getuserinfo", (_, _, p, _) => _tables.UserInfo(p));
         PostTable(app, "getgoodsmarketlv1", (_, _, _, now) => _tables.Market(now));
         PostTable(app, "getinventoryandclother", (c, tx, p, _) => _tables.Inventory(c, tx, p));
-        PostTable(app, "getlevelgame", (_, _, p, now) => _tables.GameLevel(p, now));
+        PostTable(app, "getlevelgame", (c, tx, p, now) => _tables.GameLevel(c, tx, p, now));
         PostTable(app, "getbaselevelgame", (c, tx, p, _) => _tables.BaseLevels(c, tx, p));
         PostTable(app, "getitemcartofuser", (c, tx, p, _) => TableReplies.Cart(c, tx, p));
         app.MapGet(Tables + "getconfig", context => TableAsync(context, readForm: false, (_, _, _, _) => TableReplies.Config()));

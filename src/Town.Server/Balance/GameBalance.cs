@@ -16,11 +16,12 @@ internal sealed class GameBalance
     private readonly Dictionary<string, QuarterBarriers> _barriers;
     private readonly Dictionary<string, ClothingItem> _clothes;
 
-    private GameBalance(string profile, BalanceFile file, double timeFactor)
+    private GameBalance(string profile, BalanceFile file, double timeFactor, double upgradeTimeFactor)
     {
         Profile = profile;
         File = file;
         TimeFactor = timeFactor;
+        UpgradeTimeFactor = upgradeTimeFactor;
         _goods = file.Goods.ToDictionary(g => g.Kind, StringComparer.Ordinal);
         _barriers = file.Barriers.ToDictionary(b => b.Quarter, StringComparer.Ordinal);
         _clothes = file.Clothes.ToDictionary(c => c.Code, StringComparer.Ordinal);
@@ -31,6 +32,8 @@ internal sealed class GameBalance
     public BalanceFile File { get; }
 
     public double TimeFactor { get; }
+
+    public double UpgradeTimeFactor { get; }
 
     public IReadOnlyList<GoodsKind> Goods => File.Goods;
 
@@ -46,7 +49,7 @@ internal sealed class GameBalance
 
     public double SellingMinutes(GoodsKind kind) => kind.Minutes * TimeFactor;
 
-    public double StepMinutes(LevelStep step) => step.Minutes * TimeFactor;
+    public double StepMinutes(LevelStep step) => step.Minutes * UpgradeTimeFactor;
 
     public double NextExperience(int level) => File.Experience.NextExperience(level);
 
@@ -86,7 +89,7 @@ internal sealed class GameBalance
             error = "balance data is not valid: " + check;
             return null;
         }
-        return new GameBalance(profile, file, chosen.TimeFactor);
+        return new GameBalance(profile, file, chosen.TimeFactor, chosen.UpgradeTimeFactor ?? chosen.TimeFactor);
     }
 
     private static string? Validate(BalanceFile file)
@@ -99,6 +102,13 @@ internal sealed class GameBalance
         if (file.Goods.Any(g => g.Price <= 0 || g.Minutes <= 0)) return "goods need a price and a selling time";
         if (file.Clothes.Count == 0) return "no clothes";
         if (!file.Vehicles.Any(v => v.Id == "V1")) return "vehicle V1 missing";
+        foreach (var (name, steps) in new[] { ("home", file.Home), ("carHouse", file.CarHouse.Steps), ("quarterLevels", file.QuarterLevels) })
+        {
+            for (var level = 2; level <= 4; level++)
+                if (!steps.Any(s => s.Level == level)) return $"{name} needs a step to level {level}";
+            if (steps.Any(s => s.Price < 0 || s.Minutes <= 0)) return $"{name} steps need a price of 0 or more and a duration";
+        }
+        if (file.CarHouse.CapacityAtLevel.Count != 4) return "carHouse needs a capacity for each of the four levels";
         return null;
     }
 }

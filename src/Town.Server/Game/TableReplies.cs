@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Town.Server.Balance;
+using Town.Server.Game.Commands;
 using Town.Server.Storage;
 using Town.Server.Wire;
 
@@ -83,25 +84,39 @@ internal sealed class TableReplies
         };
     }
 
-    public GameLevelResponse GameLevel(PlayerRecord p, DateTimeOffset now)
+    public GameLevelResponse GameLevel(SqliteConnection c, SqliteTransaction tx, PlayerRecord p, DateTimeOffset now)
     {
         var stamp = Stamp.Wire(now);
+        var running = UpgradeRows.Load(c, tx, p.Id).ToDictionary(u => u.Track, StringComparer.Ordinal);
+        var quarterLevels = QuarterLevelRows.Load(c, tx, p.Id);
+        string Since(string track) => running.TryGetValue(track, out var u) ? Stamp.Wire(u.StartedAt) : "";
+        var quarter = running.GetValueOrDefault(UpgradeTrack.Quarter.Name);
         return new GameLevelResponse
         {
             Data = new GameLevelInfor
             {
-                Home = new HomeLevel { IsUplevel = false, Level = p.HomeLevel, TimeAdded = "", CurrentTime = stamp },
-                CarHouse = new CarHouseLevel
+                Home = new HomeLevel
                 {
-                    IsUplevel = false,
-                    Level = p.CarHouseLevel,
-                    Numb = _balance.File.CarHouse.Capacity(p.CarHouseLevel),
-                    TimeAdded = "",
+                    IsUplevel = running.ContainsKey(UpgradeTrack.Home.Name),
+                    Level = p.HomeLevel,
+                    TimeAdded = Since(UpgradeTrack.Home.Name),
                     CurrentTime = stamp,
                 },
-                Quarter = new UpQuarterInfor { IsUplevel = false, KPCurrent = "", CurrentTime = stamp },
-                Quarters = Enumerable.Range(1, Quarters.Count)
-                    .Select(n => new QuarterLevel { Level = 1, TimeAdded = "", KP = Quarters.Key(n) }).ToList(),
+                CarHouse = new CarHouseLevel
+                {
+                    IsUplevel = running.ContainsKey(UpgradeTrack.CarHouse.Name),
+                    Level = p.CarHouseLevel,
+                    Numb = _balance.File.CarHouse.Capacity(p.CarHouseLevel),
+                    TimeAdded = Since(UpgradeTrack.CarHouse.Name),
+                    CurrentTime = stamp,
+                },
+                Quarter = new UpQuarterInfor { IsUplevel = quarter is not null, KPCurrent = quarter?.Target ?? "", CurrentTime = stamp },
+                Quarters = Enumerable.Range(1, Quarters.Count).Select(n => Quarters.Key(n)).Select(key => new QuarterLevel
+                {
+                    Level = quarterLevels.GetValueOrDefault(key, 1),
+                    TimeAdded = quarter?.Target == key ? Stamp.Wire(quarter.StartedAt) : "",
+                    KP = key,
+                }).ToList(),
             },
         };
     }

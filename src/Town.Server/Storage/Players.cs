@@ -52,6 +52,10 @@ internal static class Players
     public static void SetProgress(SqliteConnection c, SqliteTransaction tx, PlayerRecord p) =>
         c.Exec(tx, "UPDATE players SET level = $l, experience = $e WHERE id = $id", ("$l", p.Level), ("$e", p.Experience), ("$id", p.Id));
 
+    public static void SetBuildings(SqliteConnection c, SqliteTransaction tx, PlayerRecord p) =>
+        c.Exec(tx, "UPDATE players SET home_level = $h, car_house_level = $c WHERE id = $id",
+            ("$h", p.HomeLevel), ("$c", p.CarHouseLevel), ("$id", p.Id));
+
     public static void SetName(SqliteConnection c, SqliteTransaction tx, PlayerRecord p) =>
         c.Exec(tx, "UPDATE players SET nickname = $n, sex = $s, named = 1 WHERE id = $id",
             ("$n", p.NickName), ("$s", p.Sex ? 1 : 0), ("$id", p.Id));

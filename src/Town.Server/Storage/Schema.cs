@@ -119,7 +119,30 @@ internal static class Schema
         "CREATE INDEX IF NOT EXISTS gold_ledger_player ON gold_ledger(player_id)",
     ];
 
-    public static readonly IReadOnlyList<string[]> Steps = [First];
+    // Quarter levels (a quarter without a row is at level 1) and the running upgrades, one per player and
+    // track: "home", "carhouse" or "quarter" (which quarter is in the row, so only one runs at a time).
+    private static readonly string[] Upgrades =
+    [
+        """
+        CREATE TABLE quarter_levels(
+            player_id TEXT NOT NULL,
+            quarter TEXT NOT NULL,
+            level INTEGER NOT NULL,
+            PRIMARY KEY(player_id, quarter))
+        """,
+        """
+        CREATE TABLE upgrades(
+            player_id TEXT NOT NULL,
+            track TEXT NOT NULL,
+            target TEXT NOT NULL,
+            level INTEGER NOT NULL,
+            started_at TEXT NOT NULL,
+            minutes REAL NOT NULL,
+            PRIMARY KEY(player_id, track))
+        """,
+    ];
+
+    public static readonly IReadOnlyList<string[]> Steps = [First, Upgrades];
 
     /// <summary>The version this program makes and reads.</summary>
     public static int Version => Steps.Count;

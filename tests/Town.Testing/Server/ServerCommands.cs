@@ -39,6 +39,10 @@ public static class ServerCommands
     public static string OpenBarrier(SignedInPlayer p, int position, string quarter) =>
         $"{{\"kind\":\"UserOpenBarrier\",\"uid\":\"{p.Id}\",\"token\":\"{p.Token}\",\"position\":{position},\"curquarter\":\"{quarter}\"}}";
 
+    /// <summary>"UserUpdateQuarter" or "UserUpdateQuarterComplete" with a quarter key and a level.</summary>
+    public static string Quarter(string kind, SignedInPlayer p, string quarter, int level) =>
+        $"{{\"kind\":\"{kind}\",\"uid\":\"{p.Id}\",\"token\":\"{p.Token}\",\"kp\": \"{quarter}\",\"lv\": {level.ToString(CultureInfo.InvariantCulture)}}}";
+
     public static string Chat(SignedInPlayer p, string hexLine) =>
         $"{{\"kind\":\"GetMesNSendAll\",\"uid\":\"{p.Id}\",\"token\":\"{p.Token}\",\"mes\":\"{hexLine}\"}}";
 

@@ -18,5 +18,7 @@ internal static class GameCommands
         UseClotherCommand.Shirt(),
         UseClotherCommand.Pants(),
         new DeleteClotherCommand(),
+        .. new[] { UpgradeTrack.Home, UpgradeTrack.CarHouse, UpgradeTrack.Quarter }
+            .SelectMany(t => new IGameCommand[] { new StartUpgradeCommand(t), new CompleteUpgradeCommand(t) }),
     ];
 }
