@@ -25,6 +25,15 @@ public static class GoodsTime
     public static bool HasReadableStamps(BaseGoods goods) =>
         TryParseStamp(goods.CurrentTime, out _) && TryParseStamp(goods.TimeGoodsAdded, out _);
 
+    /// <summary>Seconds from one server stamp to another (the upgrades' start and the server's now); false when either cannot be read.</summary>
+    public static bool TrySecondsBetween(string? since, string? until, out double seconds)
+    {
+        seconds = 0;
+        if (!TryParseStamp(since, out var from) || !TryParseStamp(until, out var to)) return false;
+        seconds = (to - from).TotalSeconds;
+        return true;
+    }
+
     /// <summary>"h:mm:ss" with hours modulo 24 and every part cut toward zero: 3725 → "1:02:05", 90000 → "1:00:00".</summary>
     public static string Format(double restSeconds)
     {

@@ -104,6 +104,13 @@ public sealed class SocketChannel
     /// <summary>As the other overloads, for a reader that lives as long as the game: it ends when the handlers are removed at quit.</summary>
     public IDisposable On<TReply>(string kind, Action<TReply> handler) where TReply : class => Add<TReply>(kind, handler, null);
 
+    /// <summary>
+    /// As <see cref="On{TReply}(string, Action{TReply}, Component)"/>, and <paramref name="undecodable"/> runs on the
+    /// main thread instead whenever a message of <paramref name="kind"/> gives no record, for a reader that tells the player.
+    /// </summary>
+    public IDisposable On<TReply>(string kind, Action<TReply> handler, Action undecodable, Component owner) where TReply : class =>
+        Add(kind, handler, owner ?? throw new ArgumentNullException(nameof(owner)), undecodable ?? throw new ArgumentNullException(nameof(undecodable)));
+
     /// <summary>Lets go of every handler (quitting).</summary>
     public void RemoveAllHandlers()
     {
@@ -115,14 +122,14 @@ public sealed class SocketChannel
         }
     }
 
-    private Route Add<TReply>(string kind, Action<TReply> handler, object? owner) where TReply : class
+    private Route Add<TReply>(string kind, Action<TReply> handler, object? owner, Action? undecodable = null) where TReply : class
     {
         ArgumentNullException.ThrowIfNull(kind);
         ArgumentNullException.ThrowIfNull(handler);
         if (!Definition.Accepted.Contains(kind))
             throw new ArgumentException($"The {Definition.Name} socket does not accept the kind \"{kind}\".", nameof(kind));
         Sweep();
-        var route = new Route(this, kind, typeof(TReply), Decoder<TReply>.Decode, record => handler((TReply)record), owner);
+        var route = new Route(this, kind, typeof(TReply), Decoder<TReply>.Decode, record => handler((TReply)record), owner, undecodable);
         lock (_gate) _routes[kind] = _routes.TryGetValue(kind, out var routes) ? [.. routes, route] : [route];
         return route;
     }
@@ -281,7 +288,7 @@ public sealed class SocketChannel
         if (Messages.ListenerCount > 0) Messages.Invoke(kind, Encoding.UTF8.GetString(utf8));
         if (!_routes.TryGetValue(kind, out var routes)) return;
 
-        var deliveries = new (Route Route, object Record)[routes.Length];
+        var deliveries = new (Route Route, object? Record)[routes.Length];
         var decoded = new (Type Type, object? Record)[routes.Length];
         int count = 0, types = 0;
         foreach (var route in routes)
@@ -296,6 +303,7 @@ public sealed class SocketChannel
                 decoded[at] = (route.ReplyType, Decode(route, kind, utf8));
             }
             if (decoded[at].Record is { } record) deliveries[count++] = (route, record);
+            else if (route.Undecodable is not null) deliveries[count++] = (route, null);
         }
         if (count == 0) return;
         _game.MainThread.Enqueue(() => Deliver(generation, deliveries, count));
@@ -309,7 +317,7 @@ public sealed class SocketChannel
         return record;
     }
 
-    private void Deliver(int generation, (Route Route, object Record)[] deliveries, int count)
+    private void Deliver(int generation, (Route Route, object? Record)[] deliveries, int count)
     {
         if (generation != Generation) return;
         // The frame loop has its game current already; making it current again costs a context switch per message.
@@ -328,7 +336,11 @@ public sealed class SocketChannel
                 Remove(route);
                 continue;
             }
-            try { route.Handler(record); }
+            try
+            {
+                if (record is null) route.Undecodable?.Invoke();
+                else route.Handler(record);
+            }
             catch (Exception e) { _log.LogError("{Socket}: {Kind} handler failed: {Error}", Definition.LogName, route.Kind, e.GetType().Name + ": " + e.Message); }
         }
     }
@@ -366,9 +378,11 @@ public sealed class SocketChannel
             WireJson.TryDecode<TReply>(utf8, out var record, out error) ? record : null;
     }
 
-    private sealed class Route(SocketChannel channel, string kind, Type replyType, RecordDecoder decode, Action<object> handler, object? owner)
+    private sealed class Route(SocketChannel channel, string kind, Type replyType, RecordDecoder decode, Action<object> handler, object? owner, Action? undecodable)
         : IDisposable
     {
+        public Action? Undecodable { get; } = undecodable;
+
         public string Kind { get; } = kind;
 
         public Type ReplyType { get; } = replyType;
