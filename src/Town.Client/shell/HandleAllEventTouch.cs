@@ -1,5 +1,6 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging;
+using Town.Client.Buildings;
 using Town.Client.Character;
 using Town.Client.Core;
 using Town.Client.GoodsTrade;
@@ -22,6 +23,7 @@ public class HandleAllEventTouch : Behaviour
     {
         ["Cart"] = OpenCart,
         ["gotomarket"] = () => DMMarket.Instance?.GoToMarket(),
+        [ConstCollider.BuilderOnMarker] = () => Builder.Instance?.ShowCanvasChooseBuild(),
         ["FortuneTeller"] = () => Toast.Show("Tao đây cho có xum tụ thôi, chứ không có chức năng gì!", 3, ToastColor.Magenta),
         ["GotoLocation1"] = () => TownPlaces.MoveCamera(Location1Camera),
         ["GotoLocation2"] = () => TownPlaces.MoveCamera(Location2Camera),

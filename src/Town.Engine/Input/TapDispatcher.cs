@@ -58,8 +58,15 @@ public sealed class TapDispatcher
         return _game.Physics.OverlapPoint(new Vector2(world.X, world.Y));
     }
 
+    /// <summary>
+    /// The finger whose touch began this frame and went to the world, or null. The controls do not take that
+    /// touch, so a panel the tap opened under the finger is not also pressed by it.
+    /// </summary>
+    internal int? ConsumedFinger { get; private set; }
+
     internal void Dispatch()
     {
+        ConsumedFinger = null;
         var touches = _game.Input.FrameTouches;
         if (touches.Count < 1) return;
         var touch = touches[0];
@@ -69,6 +76,7 @@ public sealed class TapDispatcher
         var tap = new WorldTap(touch, world, collider);
         Delivered++;
         Last = tap;
+        ConsumedFinger = touch.FingerId;
 
         _handlers.Clear();
         foreach (var c in collider.GameObject.ComponentList)

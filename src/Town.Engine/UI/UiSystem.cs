@@ -242,6 +242,7 @@ public sealed class UiSystem
             };
             var state = new PointerState(data);
             _pointers[touch.FingerId] = state;
+            if (_game.Taps.ConsumedFinger == touch.FingerId) return;
             if (hit == null)
             {
                 if (touch.FingerId == FirstFinger()) SetSelected(null);
