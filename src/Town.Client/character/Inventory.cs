@@ -22,6 +22,9 @@ public class Inventory : Behaviour
     public GameObject? BoxWeapon;
     public GameObject? BoxShoes;
 
+    /// <summary>The figure as the inventory's camera sees it.</summary>
+    public CameraView? preview;
+
     public static Inventory? Instance => Game.CurrentOrNull?.Instances.Get<Inventory>();
 
     // The panel is first shown when this wakes: the worn pieces go into their boxes once.
@@ -38,6 +41,11 @@ public class Inventory : Behaviour
 
     public void InitInventory()
     {
+        if (preview is not null && InitCharacters.Instance is { } characters)
+        {
+            preview.Camera = characters.cameraChar;
+            preview.Subject = characters.character?.Transform;
+        }
         InitBoxInventory();
         InitItemInInventory();
     }

@@ -13,6 +13,14 @@ public readonly record struct ListSpace(float OffsetX, float OffsetY, float Scal
     public static ListSpace World(RectF view, int windowWidth, int windowHeight) =>
         new(view.X, view.YMax, windowWidth / Math.Max(1e-6f, view.Width), windowHeight / Math.Max(1e-6f, view.Height), true, windowHeight);
 
+    /// <summary>A camera's view (y up) mapped onto a window rectangle (x, y top left).</summary>
+    public static ListSpace Inside(RectF view, (int X, int Y, int Width, int Height) window, int windowHeight)
+    {
+        var sx = window.Width / Math.Max(1e-6f, view.Width);
+        var sy = window.Height / Math.Max(1e-6f, view.Height);
+        return new(view.X - window.X / Math.Max(1e-6f, sx), view.YMax + window.Y / Math.Max(1e-6f, sy), sx, sy, true, windowHeight);
+    }
+
     public Vector2 ToWindow(Vector2 p) => FlipY
         ? new Vector2((p.X - OffsetX) * ScaleX, (OffsetY - p.Y) * ScaleY)
         : new Vector2(p.X * ScaleX, p.Y * ScaleY);

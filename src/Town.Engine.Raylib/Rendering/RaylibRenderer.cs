@@ -36,6 +36,8 @@ public sealed class RaylibRenderer
         _drawnAt.Clear();
         NoteSprites(frame.World, world);
         NoteSprites(frame.Screen, screen);
+        foreach (var item in frame.Screen)
+            if (item.View is { } view) NoteSprites(view.World, ViewSpace(item, view, screen));
         if (_files.Count > 0) _sprites.Prepare(_files, _drawnAt);
         RL.ClearBackground(ToRaylib(frame.Background with { A = 1f }));
         Rlgl.DisableBackfaceCulling(); // mirrored items (figures turned about y) wind the other way
@@ -68,14 +70,18 @@ public sealed class RaylibRenderer
         }
     }
 
-    private void DrawList(List<DrawItem> items, ListSpace space)
+    private void DrawList(List<DrawItem> items, ListSpace space, (int X, int Y, int W, int H)? outer = null)
     {
         foreach (var item in items)
         {
-            SetScissor(item.Clip is { } clip ? space.ToWindow(clip) : null);
+            SetScissor(Intersect(item.Clip is { } clip ? space.ToWindow(clip) : null, outer));
             if (item.Kind == DrawKind.Text)
             {
                 if (item.Text is { } layout) DrawText(item, layout, space);
+            }
+            else if (item.Kind == DrawKind.CameraView)
+            {
+                if (item.View is { } view) DrawCameraView(item, view, space, outer);
             }
             else
             {
@@ -122,6 +128,29 @@ public sealed class RaylibRenderer
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    // A second camera: its own list, mapped from its view onto the item's rectangle and scissored to it.
+    private void DrawCameraView(in DrawItem item, CameraViewList view, ListSpace space, (int X, int Y, int W, int H)? outer)
+    {
+        var rect = space.ToWindow(item.Bounds);
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        var bounds = Intersect((rect.X, rect.Y, rect.Width, rect.Height), Intersect(item.Clip is { } clip ? space.ToWindow(clip) : null, outer));
+        DrawList(view.World, ViewSpace(item, view, space), bounds ?? (0, 0, 0, 0));
+    }
+
+    private static ListSpace ViewSpace(in DrawItem item, CameraViewList view, ListSpace space) =>
+        ListSpace.Inside(view.WorldView, space.ToWindow(item.Bounds), (int)space.WindowHeight);
+
+    private static (int X, int Y, int W, int H)? Intersect((int X, int Y, int W, int H)? a, (int X, int Y, int W, int H)? b)
+    {
+        if (a is not { } p) return b;
+        if (b is not { } q) return a;
+        var x0 = Math.Max(p.X, q.X);
+        var y0 = Math.Max(p.Y, q.Y);
+        var x1 = Math.Min(p.X + p.W, q.X + q.W);
+        var y1 = Math.Min(p.Y + p.H, q.Y + q.H);
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     private void DrawText(in DrawItem item, TextLayout layout, ListSpace space)

@@ -14,6 +14,9 @@ public class Camera : Behaviour
 
     public Color BackgroundColor { get; set; } = new(0.2f, 0.3f, 0.4f);
 
+    /// <summary>Shown inside a rectangle of a screen canvas (<see cref="CameraView"/>), so never the main camera.</summary>
+    public bool ShowsInCanvas { get; set; }
+
     /// <summary>The main camera: the first live camera tagged "MainCamera", else the first live one.</summary>
     public static Camera? Main => Game.Current.Rendering.MainCamera;
 

@@ -27,6 +27,9 @@ public struct DrawItem
     /// <summary>For texts: lines of styled runs, sizes in the list's units.</summary>
     public TextLayout? Text;
 
+    /// <summary>For camera views: the camera's world list and the world rectangle that maps onto the corners.</summary>
+    public CameraViewList? View;
+
     /// <summary>The component that made the item.</summary>
     public Component Source;
 

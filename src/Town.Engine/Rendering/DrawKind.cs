@@ -10,4 +10,7 @@ public enum DrawKind
 
     /// <summary>A UI text.</summary>
     Text,
+
+    /// <summary>A camera's view (<see cref="DrawItem.View"/>), drawn inside the item's rectangle and clip.</summary>
+    CameraView,
 }

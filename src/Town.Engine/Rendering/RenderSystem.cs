@@ -33,7 +33,7 @@ public sealed class RenderSystem
             Camera? first = null;
             foreach (var c in _cameras)
             {
-                if (!c.IsActiveAndEnabled) continue;
+                if (!c.IsActiveAndEnabled || c.ShowsInCanvas) continue;
                 if (c.GameObject.Tag == "MainCamera") return c;
                 first ??= c;
             }
@@ -102,6 +102,9 @@ public sealed class RenderSystem
         _game.UI.BuildScreenList(_frame.Screen);
         return _frame;
     }
+
+    /// <summary>A builder of a second camera's world list, with its own order state; it leaves the main list's hints alone.</summary>
+    internal WorldListBuilder NewViewBuilder() => new(_game, _sprites, main: false);
 
     /// <summary>Adds the draw order position of an object's sprite (used to break ties in hit tests) to <paramref name="into"/>.</summary>
     internal void KeyOf(Transform t, int order, long creation, List<SortEntry> into)

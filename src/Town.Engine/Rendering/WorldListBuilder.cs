@@ -14,11 +14,15 @@ internal sealed class WorldListBuilder
     private readonly DrawOrder _order = new();
     private readonly List<DrawItem> _canvasItems = new();
     private readonly List<(Transform, SortingGroup)> _chainScratch = new();
+    private readonly bool _main;
 
-    public WorldListBuilder(Game game, SpriteTable sprites)
+    /// <param name="main">The main camera's builder keeps each sprite's place as the next build's hint; a second camera's sorts on its own.</param>
+    public WorldListBuilder(Game game, SpriteTable sprites, bool main = true)
     {
         _game = game;
         _sprites = sprites;
+        _main = main;
+        if (!main) _order.UseLastOrder = false;
     }
 
     /// <summary>Off: every build sorts from scratch (tests compare the two ways).</summary>
@@ -32,13 +36,21 @@ internal sealed class WorldListBuilder
     public void Build(RectF view, bool cull, List<DrawItem> world)
     {
         _order.Begin();
-        AddSprites(view, cull);
+        AddSprites(view, cull, null);
         AddWorldCanvases(view, cull);
         Emit(_order.Sort(), world);
     }
 
+    /// <summary>The sprites in <paramref name="view"/> of <paramref name="subject"/>'s subtree (all when null), back to front; no world canvases.</summary>
+    public void BuildSprites(RectF view, Transform? subject, List<DrawItem> world)
+    {
+        _order.Begin();
+        AddSprites(view, true, subject);
+        Emit(_order.Sort(), world);
+    }
+
     /// <summary>Places every live sprite in the view and gives it its key.</summary>
-    private void AddSprites(RectF view, bool cull)
+    private void AddSprites(RectF view, bool cull, Transform? subject)
     {
         var version = _game.Objects.StructureVersion;
         var proxies = _sprites.Proxies;
@@ -61,8 +73,9 @@ internal sealed class WorldListBuilder
             }
             ref readonly var b = ref p.Corners.Bounds;
             if (cull && !(b.X < vx1 && b.XMax > vx0 && b.Y < vy1 && b.YMax > vy0)) continue;
+            if (subject != null && !p.Transform!.IsChildOf(subject)) continue;
             var chain = p.ChainVersion == version && p.Chain != null ? p.Chain : GroupChainOf(ref p, version);
-            ref var key = ref _order.NewKey(chain.Length + 1, i, p.DrawBuild, p.DrawRank);
+            ref var key = ref _order.NewKey(chain.Length + 1, i, _main ? p.DrawBuild : -1, _main ? p.DrawRank : -1);
             for (var k = 0; k < chain.Length; k++)
             {
                 var (holder, g) = chain[k];
@@ -144,6 +157,8 @@ internal sealed class WorldListBuilder
             d.UvMin = Vector2.Zero;
             d.UvMax = Vector2.One;
             d.Clip = null;
+            if (d.View != null) d.View = null;
+            if (!_main) continue;
             p.DrawRank = i;
             p.DrawBuild = build;
         }

@@ -103,6 +103,18 @@ public class InventoryTests
         Assert.False(s.H.Find(BoxPants + "/MQ02").GetComponent<DragInventory>()!.isDrag);
         Assert.True(s.H.Find(Grid + "/Slot1/MQ01").GetComponent<DragInventory>()!.isDrag);
         Assert.Equal("MQ02", s.Figure.GetComponent<ChangeClother>()!.Pants?.Label);
+
+        // The preview draws the figure alone, wearing the new pants, and all of it inside the camera's view.
+        var preview = s.H.Draw().Screen.Single(i => i.Kind == DrawKind.CameraView).View!;
+        Assert.NotEmpty(preview.World);
+        Assert.All(preview.World, i => Assert.True(i.Source.Transform.IsChildOf(s.Figure.Transform)));
+        var pants = s.Figure.GetComponent<ChangeClother>()!.Pants!.GetComponent<SpriteRenderer>()!;
+        Assert.Contains(preview.World, i => i.Source == pants && i.Sprite == pants.Sprite);
+        Assert.Contains("MQ02", pants.Sprite!.Path);
+        var figureBounds = preview.World.Select(i => i.Bounds).Aggregate((a, b) => RectF.FromMinMax(
+            new Vector2(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y)), new Vector2(MathF.Max(a.XMax, b.XMax), MathF.Max(a.YMax, b.YMax))));
+        Assert.True(preview.WorldView.X <= figureBounds.X && figureBounds.XMax <= preview.WorldView.XMax
+            && preview.WorldView.Y <= figureBounds.Y && figureBounds.YMax <= preview.WorldView.YMax, $"{figureBounds} outside {preview.WorldView}");
     }
 
     [Fact]

@@ -44,4 +44,18 @@ public sealed class WorldViewTests
             game.RunFrame(0.02);
         }
     }
+
+    [Theory]
+    [InlineData(100, 50, 200, 200)]
+    [InlineData(0, 0, 300, 150)]
+    public void A_second_cameras_view_maps_onto_its_window_rectangle(int x, int y, int width, int height)
+    {
+        var view = new RectF(49, -1, 2, 2);
+        var space = ListSpace.Inside(view, (x, y, width, height), 800);
+        Assert.Equal(new Vector2(x, y), space.ToWindow(new Vector2(view.X, view.YMax)));
+        Assert.Equal(new Vector2(x + width, y + height), space.ToWindow(new Vector2(view.XMax, view.Y)));
+        var centre = space.ToWindow(new Vector2(50, 0));
+        Assert.Equal(x + width / 2f, centre.X, 3);
+        Assert.Equal(y + height / 2f, centre.Y, 3);
+    }
 }
