@@ -38,6 +38,9 @@ public sealed class EndpointSettings
     /// </summary>
     public bool? SocketsOverTls { get; set; }
 
+    /// <summary>The one extra root the server's certificate may end at, for the sockets over TLS (the HTTPS client has its own).</summary>
+    public System.Security.Cryptography.X509Certificates.X509Certificate2? TrustedRoot { get; set; }
+
     /// <summary>True when the sockets of this host go over TLS.</summary>
     internal bool UsesSocketTls(string host) => SocketsOverTls ?? !IsLoopback(host);
 

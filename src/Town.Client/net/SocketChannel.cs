@@ -183,7 +183,8 @@ public sealed class SocketChannel
     private void Open(string pathSuffix)
     {
         using var scope = _game.MakeCurrent();
-        var client = new WebSocketTransport(Utils.GetIpServer(Definition.Endpoint) + pathSuffix);
+        var client = new WebSocketTransport(Utils.GetIpServer(Definition.Endpoint) + pathSuffix,
+            trustedRoot: _game.Values.Get<EndpointSettings>().TrustedRoot);
         WebSocketTransport? previous;
         int generation;
         lock (_gate)

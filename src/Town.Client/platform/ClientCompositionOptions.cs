@@ -22,6 +22,9 @@ public sealed class ClientCompositionOptions
 
     public int? Radio5Port { get; init; }
 
+    /// <summary>The one extra trusted root of the server's certificate, for sockets over TLS (wss).</summary>
+    public System.Security.Cryptography.X509Certificates.X509Certificate2? TrustedRoot { get; init; }
+
     /// <summary>The HTTPS client of the login and the loading.</summary>
     public required IHttpClient Http { get; init; }
 
@@ -40,5 +43,6 @@ public sealed class ClientCompositionOptions
         endpoints.CafePort = CafePort;
         endpoints.RadioPort = RadioPort;
         endpoints.Radio5Port = Radio5Port;
+        endpoints.TrustedRoot = TrustedRoot;
     }
 }

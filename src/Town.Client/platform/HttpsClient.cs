@@ -91,29 +91,8 @@ public sealed class HttpsClient : IHttpClient, IDisposable
 
     private static string PathOf(string url) => Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.AbsolutePath : "?";
 
-    // Runs only when the standard checks found a fault. A wrong name or a missing certificate stays
-    // refused; an untrusted chain is accepted only if it ends at the configured root.
     private bool ValidateWithExtraRoot(object sender, System.Security.Cryptography.X509Certificates.X509Certificate? certificate,
-        X509Chain? chain, SslPolicyErrors errors)
-    {
-        if (errors == SslPolicyErrors.None) return true;
-        if (errors != SslPolicyErrors.RemoteCertificateChainErrors || certificate is null || _trustedRoot is null) return false;
-
-        var leaf = certificate as X509Certificate2 ?? new X509Certificate2(certificate);
-        using var custom = new X509Chain();
-        custom.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-        custom.ChainPolicy.CustomTrustStore.Add(_trustedRoot);
-        // A self-signed root publishes no revocation list.
-        custom.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
-        custom.ChainPolicy.ApplicationPolicy.Add(new System.Security.Cryptography.Oid("1.3.6.1.5.5.7.3.1"));
-        if (chain != null)
-        {
-            foreach (var element in chain.ChainElements)
-                if (!ReferenceEquals(element.Certificate, leaf)) custom.ChainPolicy.ExtraStore.Add(element.Certificate);
-            custom.ChainPolicy.ExtraStore.AddRange(chain.ChainPolicy.ExtraStore);
-        }
-        return custom.Build(leaf);
-    }
+        X509Chain? chain, SslPolicyErrors errors) => HttpTrustedRoot.Validates(_trustedRoot, certificate, chain, errors);
 
     public void Dispose()
     {

@@ -19,13 +19,16 @@ public sealed class WebSocketTransport : IDisposable
 
     private readonly Uri _uri;
     private readonly TimeSpan _connectTimeout;
+    private readonly System.Security.Cryptography.X509Certificates.X509Certificate2? _trustedRoot;
     private readonly object _sendGate = new();
     private ClientWebSocket? _socket;
     private int _state; // 0 new, 1 connecting, 2 open, 3 closed
     private int _closeRaised;
 
-    public WebSocketTransport(string url, TimeSpan? connectTimeout = null)
+    /// <param name="trustedRoot">The one extra root a wss server's certificate may end at; standard validation otherwise.</param>
+    public WebSocketTransport(string url, TimeSpan? connectTimeout = null, System.Security.Cryptography.X509Certificates.X509Certificate2? trustedRoot = null)
     {
+        _trustedRoot = trustedRoot;
         ArgumentNullException.ThrowIfNull(url);
         _uri = Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri : null!;
         _connectTimeout = connectTimeout ?? TimeSpan.FromSeconds(10);
@@ -63,6 +66,8 @@ public sealed class WebSocketTransport : IDisposable
         }
 
         var socket = new ClientWebSocket();
+        if (_trustedRoot is { } root && _uri.Scheme == "wss")
+            socket.Options.RemoteCertificateValidationCallback = (_, certificate, chain, errors) => HttpTrustedRoot.Validates(root, certificate, chain, errors);
         _socket = socket;
         try
         {

@@ -232,6 +232,8 @@ public sealed class DesktopApp
             CafePort = _options.CafePort,
             RadioPort = _options.RadioPort,
             Radio5Port = _options.Radio5Port,
+            // A remote server serves its sockets over TLS; they trust the same extra root as the HTTPS client.
+            TrustedRoot = server is null && _options.TrustedRoot is { } rootPath && HttpTrustedRoot.TryLoad(rootPath, out var root, out _) ? root : null,
             Http = http,
             SignIn = server is not null
                 ? new SignInService(async _ =>

@@ -29,13 +29,20 @@ internal sealed class ClientRig : IDisposable
         _https = new HttpsClient(server.TrustedRoot);
         ClientComposition.Compose(Game, new ClientCompositionOptions
         {
-            Host = "127.0.0.1",
+            Host = server.Host.Address,
             ApiPort = server.Host.ApiPort,
             GamePort = server.Host.GamePort,
+            CasinoPort = server.Host.Ports.Casino,
+            CafePort = server.Host.Ports.Cafe,
+            RadioPort = server.Host.Ports.Radio,
+            Radio5Port = server.Host.Ports.Radio5,
+            TrustedRoot = server.TrustedRoot,
             Http = _https,
             SignIn = new SignInService(() => server.Host.IssueSignInToken(account)),
             Loggers = Log,
         });
+        // A server that serves its sockets over TLS on loopback (forced) is reached with wss too.
+        Game.Values.Get<EndpointSettings>().SocketsOverTls = server.Host.SocketsOverTls;
         using (Game.MakeCurrent())
         {
             WebSocketMain.Instance.eventWsMain.AddListener((kind, message) => Replies.Enqueue((kind, message)));
