@@ -3,21 +3,21 @@ using System.Globalization;
 namespace Town.Server.Hosting;
 
 /// <summary>
-/// How many connections the process can hold: its soft limit of open files, less those already open
-/// (the runtime keeps one per loaded assembly) and a reserve for what opens later (database, TLS,
-/// assemblies loaded on first use). Staying under it means a short supply of descriptors turns into
-/// refused connections; running out for real would take the runtime down.
+/// How many connections the process can hold: half of what its soft limit of open files leaves after
+/// those already open (the runtime keeps one per loaded assembly). The other half is the margin for what
+/// opens later (database, TLS, assemblies loaded on first use) and for connections over the cap, which
+/// hold a descriptor from their accept until they are closed. Staying under it means a short supply of
+/// descriptors turns into refused connections; running out for real would take the runtime down.
 /// </summary>
 internal static class DescriptorLimit
 {
-    public const int Reserve = 128;
     private const int WhenUnknown = 8192;
 
     /// <summary>The cap of open connections to use when the settings leave it at 0.</summary>
     public static int DefaultMaxConnections()
     {
         if (SoftLimit() is not { } soft) return WhenUnknown;
-        return Math.Max(16, soft - OpenNow() - Reserve);
+        return Math.Max(16, (soft - OpenNow()) / 2);
     }
 
     private static int OpenNow()
