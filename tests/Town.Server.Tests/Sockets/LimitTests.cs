@@ -35,10 +35,16 @@ public sealed class LimitTests
         Assert.Equal(WebSocketState.Open, listening.State);
     }
 
-    [Fact]
-    public async Task The_cap_on_listening_sockets_of_one_address_refuses_the_next_while_a_named_player_still_connects()
+    [Theory]
+    [InlineData(3, 4096, "too many connections without a session from one address")]
+    [InlineData(1024, 3, "too many connections without a session")]
+    public async Task The_caps_on_listening_sockets_refuse_the_next_while_a_named_player_still_connects(int perAddress, int total, string reason)
     {
-        await using var server = await ServerFixture.StartAsync(configure: o => o.Limits.MaxUnnamedPerAddress = 3);
+        await using var server = await ServerFixture.StartAsync(configure: o =>
+        {
+            o.Limits.MaxUnnamedPerAddress = perAddress;
+            o.Limits.MaxUnnamed = total;
+        });
         var listeners = new List<ClientWebSocket>();
         for (var i = 0; i < 3; i++) listeners.Add(await server.ConnectEventAsync());
 
@@ -53,7 +59,7 @@ public sealed class LimitTests
         Assert.NotNull(await ServerFixture.ReceiveAsync(listeners[1]));
         listeners.Add(await server.ConnectEventAsync());
         await Assert.ThrowsAsync<WebSocketException>(() => server.ConnectEventAsync());
-        Assert.Contains(server.Logs.Lines, l => l.Contains("too many connections without a session from one address"));
+        Assert.Contains(server.Logs.Lines, l => l.EndsWith(reason, StringComparison.Ordinal) || l.Contains(reason + " ("));
         foreach (var l in listeners) l.Dispose();
     }
 
