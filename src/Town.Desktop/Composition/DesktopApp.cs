@@ -119,6 +119,16 @@ public sealed class DesktopApp
         else host.StatusLine = _trustProblem;
         game.PauseChanged += paused => _log.LogInformation(paused ? "Minimised: game paused" : "Restored: game resumed");
         host.FullScreenToggled += on => _log.LogInformation(on ? "Full screen" : "Windowed");
+        // While the login waits for its answer and the tables, the game scene's pictures are decoded and
+        // the tables' decoding code warmed up, so the scene's first frame only uploads.
+        var prefetching = false;
+        http.LoginSent += () =>
+        {
+            if (prefetching) return;
+            prefetching = true;
+            _ = sprites.Prefetch(Path.Combine(assets, "resources"));
+            _ = Task.Run(LoadingWarmUp.Run);
+        };
         var loginShown = false;
         var gameShown = false;
         DateTime? memoryDue = null;
@@ -142,6 +152,8 @@ public sealed class DesktopApp
             else if (memoryDue is { } due && DateTime.UtcNow >= due)
             {
                 memoryDue = null;
+                sprites.DropPrefetched();
+                NativeHeap.Trim();
                 _log.LogInformation("{Report}", MemoryReport.Describe(sprites));
             }
         };

@@ -19,6 +19,9 @@ public sealed class DesktopHttpClient : IHttpClient, IDisposable
 
     public DesktopHttpClient(Task<HttpsClient> client) => _client = client;
 
+    /// <summary>Raised on the sending thread when a login request goes out.</summary>
+    public event Action? LoginSent;
+
     /// <summary>Time since the game received the last login answer, or null before one.</summary>
     public TimeSpan? SinceLoginAnswer
     {
@@ -35,6 +38,7 @@ public sealed class DesktopHttpClient : IHttpClient, IDisposable
         ArgumentNullException.ThrowIfNull(completed);
         if (request.Url.EndsWith(LoginFacebook.PathLogin, StringComparison.Ordinal))
         {
+            LoginSent?.Invoke();
             var inner = completed;
             completed = reply =>
             {

@@ -25,6 +25,8 @@ public sealed class SpriteTextureCache : IDisposable
     private readonly Dictionary<string, Task<DecodedSprite?>> _larger = new(StringComparer.Ordinal);
     private readonly List<string> _swapped = new();
     private readonly List<(string File, QualityLevel At)> _missing = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string File, float Scale), DecodedSprite> _prefetched = new();
+    private int _prefetchClosed;
 
     public SpriteTextureCache(QualityLevel quality, Action<string> warn, RasterDiskCache? disk = null)
     {
@@ -159,6 +161,11 @@ public sealed class SpriteTextureCache : IDisposable
     /// <summary>The sprite's pixels from the disk cache, or else rasterised (and kept there for the next start). Any thread.</summary>
     private DecodedSprite? Decode(string file, QualityLevel quality)
     {
+        if (_prefetched.TryRemove((file, quality.RasterScale), out var early))
+        {
+            if (early.Quality == quality.Name) return early;
+            RL.UnloadImage(early.Image);
+        }
         if (_disk?.TryReadNative(file, quality) is { } cached) return WithMipmaps(cached, quality);
         try
         {
@@ -219,6 +226,40 @@ public sealed class SpriteTextureCache : IDisposable
         return new SpriteTexture(texture, decoded.UnitWidth, decoded.UnitHeight, quality.RasterScale);
     }
 
+    /// <summary>
+    /// Decodes, in the background, every sprite under <paramref name="resourcesFolder"/> that the disk
+    /// cache holds at the window's scale (the pictures of earlier starts), so that a scene about to come
+    /// (the game scene while the login loads the tables) finds its textures ready to upload. What is not
+    /// used by <see cref="DropPrefetched"/> is freed then.
+    /// </summary>
+    public Task Prefetch(string resourcesFolder)
+    {
+        if (_disk is not { } disk || !Directory.Exists(resourcesFolder)) return Task.CompletedTask;
+        resourcesFolder = Path.GetFullPath(resourcesFolder);
+        var quality = At(ScaleFor(0));
+        return Task.Run(() =>
+        {
+            var files = Directory.EnumerateFiles(resourcesFolder, "*.*", SearchOption.AllDirectories)
+                .Where(f => f.EndsWith(".svg", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".png", StringComparison.OrdinalIgnoreCase));
+            Parallel.ForEach(files, file =>
+            {
+                var key = (file, quality.RasterScale);
+                if (Volatile.Read(ref _prefetchClosed) != 0 || _prefetched.ContainsKey(key)) return;
+                if (disk.TryReadNative(file, quality) is not { } decoded) return;
+                var ready = WithMipmaps(decoded, quality);
+                if (Volatile.Read(ref _prefetchClosed) != 0 || !_prefetched.TryAdd(key, ready)) RL.UnloadImage(ready.Image);
+            });
+        });
+    }
+
+    /// <summary>Frees what was prefetched and not used, and prefetches no more.</summary>
+    public void DropPrefetched()
+    {
+        Interlocked.Exchange(ref _prefetchClosed, 1);
+        foreach (var key in _prefetched.Keys)
+            if (_prefetched.TryRemove(key, out var d)) RL.UnloadImage(d.Image);
+    }
+
     public void Clear()
     {
         // Larger textures still being made are of the old level: theirs are freed as they finish.
@@ -238,5 +279,9 @@ public sealed class SpriteTextureCache : IDisposable
         Task.WaitAll(pending, limit);
     }
 
-    public void Dispose() => Clear();
+    public void Dispose()
+    {
+        DropPrefetched();
+        Clear();
+    }
 }
