@@ -18,6 +18,9 @@ public sealed class ListenerLimits
     /// <summary>Event and casino sockets that have not named a session, in all.</summary>
     public int MaxUnnamed { get; set; } = 4096;
 
+    /// <summary>Main and cafe sockets from one remote address still within their grace time.</summary>
+    public int MaxIdentifyingPerAddress { get; set; } = 32;
+
     public TimeSpan TlsHandshakeTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>How long a new connection may take to send its request headers.</summary>
@@ -52,6 +55,7 @@ public sealed class ListenerLimits
         Seconds("identify-grace-seconds", l => l.IdentifyGrace, (l, v) => l.IdentifyGrace = v),
         Count("max-unnamed-per-address", l => l.MaxUnnamedPerAddress, (l, v) => l.MaxUnnamedPerAddress = v),
         Count("max-unnamed", l => l.MaxUnnamed, (l, v) => l.MaxUnnamed = v),
+        Count("max-identifying-per-address", l => l.MaxIdentifyingPerAddress, (l, v) => l.MaxIdentifyingPerAddress = v),
         Seconds("tls-handshake-seconds", l => l.TlsHandshakeTimeout, (l, v) => l.TlsHandshakeTimeout = v),
         Seconds("request-headers-seconds", l => l.RequestHeadersTimeout, (l, v) => l.RequestHeadersTimeout = v),
         Count("max-sockets-per-player", l => l.MaxSocketsPerPlayer, (l, v) => l.MaxSocketsPerPlayer = v),
@@ -79,7 +83,7 @@ public sealed class ListenerLimits
     {
         if (IdentifyGrace <= TimeSpan.Zero || TlsHandshakeTimeout <= TimeSpan.Zero || RequestHeadersTimeout <= TimeSpan.Zero
             || RefusalLogWindow <= TimeSpan.Zero) return "every time limit must be above zero";
-        if (MaxUnnamedPerAddress < 1 || MaxUnnamed < 1 || MaxSocketsPerPlayer < 1 || ChatBurst < 1 || MessagesPerSecond < 1
+        if (MaxUnnamedPerAddress < 1 || MaxUnnamed < 1 || MaxIdentifyingPerAddress < 1 || MaxSocketsPerPlayer < 1 || ChatBurst < 1 || MessagesPerSecond < 1
             || MaxMessageBytes < 256 || RefusalLogLines < 1 || MaxConnections < 0) return "every cap must be at least 1";
         if (!(ChatPerSecond > 0) || !double.IsFinite(ChatPerSecond)) return "chat-per-second must be above zero";
         return null;

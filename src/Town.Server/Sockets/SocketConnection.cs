@@ -48,8 +48,8 @@ internal sealed class SocketConnection
     /// <summary>The player this connection belongs to, set by its first accepted command.</summary>
     public string? PlayerId { get; set; }
 
-    /// <summary>True while the connection holds a place among those without a session.</summary>
-    public bool HoldsUnnamedPlace { get; set; }
+    /// <summary>The pool whose place the connection holds until it names a session, or null.</summary>
+    public AddressPool? UnnamedPlace { get; set; }
 
 
     /// <summary>Queues a message; false when the connection is gone or its queue is full (it is then closed).</summary>

@@ -75,8 +75,8 @@ internal sealed class SocketHub
     /// <summary>Messages dropped so far because their connection sent too many in one second.</summary>
     public long FloodDrops => Interlocked.Read(ref _floodDrops);
 
-    /// <summary>Sockets open now that have not named a session (and are held by the caps).</summary>
-    public int UnnamedConnections => _caps.Unnamed;
+    /// <summary>Sockets open now that have not named a session.</summary>
+    public int UnnamedConnections => _caps.Listening.Count + _caps.Identifying.Count;
 
     /// <summary>The bounded log of refusals, shared with the API.</summary>
     public RefusalLog Refusals { get; }
@@ -110,26 +110,24 @@ internal sealed class SocketHub
             }
             return;
         }
-        var holdsPlace = false;
-        if (!endpoint.IdentifiesAtOnce)
+        var pool = _caps.PoolOf(endpoint);
+        if (!pool.TryEnter(remote, out var why))
         {
-            if (!_caps.TryEnterUnnamed(remote, out var why))
-            {
-                Refuse("Refused a connection to /{Endpoint} from {Address}: {Reason}", endpoint.Name, remote, why);
-                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
-                await context.Response.WriteAsync(why).ConfigureAwait(false);
-                return;
-            }
-            holdsPlace = true;
+            Refuse("Refused a connection to /{Endpoint} from {Address}: {Reason}", endpoint.Name, remote, why);
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            await context.Response.WriteAsync(why).ConfigureAwait(false);
+            return;
         }
+        var holdsPlace = true;
         SocketConnection? connection = null;
         try
         {
             using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
             connection = new SocketConnection(socket, endpoint.Name, remote, _time, _limits, _log, () => Interlocked.Increment(ref _floodDrops))
             {
-                HoldsUnnamedPlace = holdsPlace,
+                UnnamedPlace = pool,
             };
+            holdsPlace = false;
             endpoint.Connections[connection.Id] = connection;
             _log.LogDebug("Connection {Id} opened on /{Endpoint}", connection.Id, endpoint.Name);
             using var ended = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token);
@@ -145,17 +143,15 @@ internal sealed class SocketHub
         }
         finally
         {
-            if (connection is null)
-            {
-                if (holdsPlace) _caps.LeaveUnnamed(remote);
-            }
-            else
+            // Until the connection exists the place is held here; then the connection holds it.
+            if (holdsPlace) pool.Leave(remote);
+            if (connection is not null)
             {
                 endpoint.Connections.TryRemove(connection.Id, out _);
                 lock (connection)
                 {
-                    if (connection.HoldsUnnamedPlace) _caps.LeaveUnnamed(remote);
-                    connection.HoldsUnnamedPlace = false;
+                    connection.UnnamedPlace?.Leave(remote);
+                    connection.UnnamedPlace = null;
                     if (connection.PlayerId != null) _caps.RemovePlayerSocket(connection.PlayerId);
                 }
                 _log.LogDebug("Connection {Id} on /{Endpoint} ended", connection.Id, endpoint.Name);
@@ -229,8 +225,8 @@ internal sealed class SocketHub
         lock (connection)
         {
             connection.PlayerId = command.Uid;
-            if (connection.HoldsUnnamedPlace) _caps.LeaveUnnamed(connection.Remote);
-            connection.HoldsUnnamedPlace = false;
+            connection.UnnamedPlace?.Leave(connection.Remote);
+            connection.UnnamedPlace = null;
         }
         return true;
     }

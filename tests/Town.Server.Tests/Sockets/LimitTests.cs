@@ -64,6 +64,23 @@ public sealed class LimitTests
     }
 
     [Fact]
+    public async Task Main_sockets_still_to_name_a_session_are_capped_per_address_and_naming_one_frees_its_place()
+    {
+        await using var server = await ServerFixture.StartAsync(configure: o => o.Limits.MaxIdentifyingPerAddress = 2);
+        var player = await server.LoginAsync("khanh");
+        using var first = await server.ConnectGameAsync();
+        using var second = await server.ConnectGameAsync();
+
+        var refused = await Assert.ThrowsAsync<WebSocketException>(() => server.ConnectGameAsync());
+        Assert.Contains("503", refused.Message);
+        await ServerFixture.SendAsync(first, Basic("UpdateGold", player));
+        Assert.NotNull(await ServerFixture.ReceiveAsync(first));
+        using var third = await server.ConnectGameAsync();
+        await ServerFixture.SendAsync(third, Basic("UpdateLevel", player));
+        Assert.Contains("UpdateLevel", await ServerFixture.ReceiveAsync(third));
+    }
+
+    [Fact]
     public async Task A_player_over_the_socket_cap_has_the_extra_socket_closed()
     {
         await using var server = await ServerFixture.StartAsync(configure: o => o.Limits.MaxSocketsPerPlayer = 2);

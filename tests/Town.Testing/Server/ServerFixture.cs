@@ -91,7 +91,7 @@ public sealed class ServerFixture : IAsyncDisposable
             Ports = ServerPorts.AnyFree,
             Balance = balance,
             // Many test clients share one loopback address: the caps on it are raised; tests of a cap set it low.
-            Limits = new ListenerLimits { MaxUnnamedPerAddress = 1024, MaxSocketsPerPlayer = 64 },
+            Limits = new ListenerLimits { MaxUnnamedPerAddress = 1024, MaxIdentifyingPerAddress = 1024, MaxSocketsPerPlayer = 64 },
             TimeProvider = clock,
             LoggerFactory = logs.CreateFactory(),
         };
