@@ -1,0 +1,239 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Town.Desktop.Tests;
+
+/// <summary>
+/// Timed upgrades in the real window on the quick profile, with the real mouse: the builder's chooser, the
+/// home under construction with its countdown, the home at level 2, and the first quarter's upgrade from the
+/// quarter chooser with its new wall and road-side picture. The player's level and gold are set in the data
+/// directory between a first run that names the figure and a second that plays.
+/// </summary>
+public sealed class UpgradeWindowTests : IClassFixture<XDisplayFixture>
+{
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(40);
+
+    // Window pixels of the default 1600 x 800 window: 80 pixels a world unit around the camera.
+    private static readonly (int X, int Y) NameField = (800, 556);
+    private static readonly (int X, int Y) NameConfirm = (800, 651);
+    private static readonly (int X, int Y) Builder = (620, 436);           // world (-32.25, -0.45) seen from (-30, 0)
+    private static readonly (int X, int Y) ChooseHome = (530, 440);
+    private static readonly (int X, int Y) ChooseQuarter = (1070, 440);
+    private static readonly (int X, int Y) Upgrade = (980, 569);           // the offer's button, right of its picture
+    private static readonly (int X, int Y) ArrowIntoTown = (1472, 328);
+    private static readonly (int X, int Y, int Width, int Height) Chooser = (350, 190, 900, 420);
+    private static readonly (int X, int Y, int Width, int Height) HomeTime = (307, 237, 250, 86);   // world (-34.6, 1.5)
+    private static readonly (int X, int Y, int Width, int Height) Home = (264, 100, 336, 300);
+    private static readonly (int X, int Y, int Width, int Height) QuarterTime = (1035, 93, 250, 86); // world (4.5, 3.3) in KP1
+    private static readonly (int X, int Y, int Width, int Height) Wall = (0, 290, 1600, 90);
+    private static readonly (int X, int Y, int Width, int Height) RoadSide = (0, 440, 1600, 70);
+
+    private readonly XDisplayFixture _x;
+
+    public UpgradeWindowTests(XDisplayFixture x) => _x = x;
+
+    [WindowFact]
+    public void The_builder_upgrades_the_home_and_then_the_first_quarter_each_after_a_falling_countdown()
+    {
+        using var home = new TempHome();
+        string[] args = [.. FreePorts.Args(home.DataDir), "--balance", "quick", "--account", "Mason"];
+        var db = Path.Combine(home.DataDir, "town.db");
+
+        using (var first = DesktopProcess.Start(_x.Display, home.Path, args))
+        {
+            var window = SignIn(first);
+            var g = window.Geometry();
+            WaitFor(g, s => LightFace(s, 500, 300, 600, 200) > 40000, "the naming panel");
+            for (var attempt = 0; attempt < 3 && Long(db, "SELECT named FROM players") != 1; attempt++)
+            {
+                window.Click(NameField.X, NameField.Y);
+                ExternalTool.RunText("xdotool", ["windowfocus", window.Id], _x.Display, TimeSpan.FromSeconds(10));
+                ExternalTool.RunText("xdotool", ["type", "--delay", "60", "Minh"], _x.Display, TimeSpan.FromSeconds(10));
+                window.Click(NameConfirm.X, NameConfirm.Y);
+                Until(() => Long(db, "SELECT named FROM players") == 1, "the name stored", TimeSpan.FromSeconds(8), fail: false);
+            }
+            Until(() => Long(db, "SELECT named FROM players") == 1, "the name stored");
+            WindowCloser.RequestClose(_x.Display, window.Id);
+            Assert.True(first.WaitForExit(TimeSpan.FromSeconds(30)), first.Output);
+        }
+
+        // Between the runs the player has grown: what a long time of play would give.
+        Execute(db, "UPDATE players SET level = 10, gold = 100000");
+
+        using var app = DesktopProcess.Start(_x.Display, home.Path, args);
+        var w = SignIn(app);
+        var geometry = w.Geometry();
+        var street = WaitForStill(geometry, Home);
+
+        // The builder opens the chooser with its three entries.
+        w.Click(Builder.X, Builder.Y);
+        var chooser = WaitFor(geometry, s => GreenButtons(s) > 3 * 12000, "the chooser by the builder");
+        chooser.Save("builder");
+        foreach (var x in new[] { 530, 800, 1070 })
+            Assert.True(White(chooser, x - 100, 420, 200, 40) > 400, $"no label on the button at {x}");
+
+        // The home: its offer, the construction and a countdown that falls.
+        w.Click(ChooseHome.X, ChooseHome.Y);
+        WaitFor(geometry, IsOffer, "the home's offer");
+        w.Click(Upgrade.X, Upgrade.Y);
+        Until(() => Long(db, "SELECT COUNT(*) FROM upgrades WHERE track = 'home'") == 1, "the home upgrade started");
+        Assert.Equal(98_000, Long(db, "SELECT gold FROM players"));
+        var upgrading = WaitFor(geometry, s => White(s, HomeTime) > 300 && Plate(s, HomeTime) > 6000 && Changed(street, s, Home) > 8000, "the home under construction");
+        Thread.Sleep(2200);
+        var later = Shot(geometry);
+        Assert.True(Changed(upgrading, later, HomeTime) > 50, "the home's countdown does not fall");
+        later.Save("home-upgrading");
+
+        Until(() => Long(db, "SELECT home_level FROM players") == 2, "the home at level 2", StepTimeout);
+        WaitFor(geometry, s => Plate(s, HomeTime) < 2000, "the home's countdown gone");
+        Thread.Sleep(500);
+        var lv2 = Shot(geometry);
+        lv2.Save("home-lv2");
+        Assert.True(Changed(street, lv2, Home) > 8000, "the home looks as it did at level 1");
+        Assert.True(Changed(street, lv2, RoadSide.X, RoadSide.Y, RoadSide.Width, RoadSide.Height) > 20000, "the road-side strip did not change");
+
+        // The first quarter from the quarter chooser; its countdown falls in the quarter.
+        w.Click(Builder.X, Builder.Y);
+        WaitFor(geometry, s => GreenButtons(s) > 3 * 12000, "the chooser again");
+        w.Click(ChooseQuarter.X, ChooseQuarter.Y);
+        WaitFor(geometry, IsOffer, "the quarter's page");
+        w.Click(Upgrade.X, Upgrade.Y);
+        Until(() => Long(db, "SELECT COUNT(*) FROM upgrades WHERE track = 'quarter' AND target = 'KP1'") == 1, "the KP1 upgrade started");
+        WaitFor(geometry, s => !IsOffer(s), "the chooser closed");
+        var before = Shot(geometry);
+        w.Click(ArrowIntoTown.X, ArrowIntoTown.Y);
+        var counting = WaitFor(geometry, s => Changed(before, s, 0, 0, 1600, 800) > 200000 && White(s, QuarterTime) > 300 && Plate(s, QuarterTime) > 6000, "KP1 with its countdown");
+        var kp1Before = counting;
+        Thread.Sleep(2200);
+        Assert.True(Changed(counting, Shot(geometry), QuarterTime) > 50, "the quarter's countdown does not fall");
+
+        Until(() => Long(db, "SELECT level FROM quarter_levels WHERE quarter = 'KP1'") == 2, "KP1 at level 2", StepTimeout);
+        WaitFor(geometry, s => Plate(s, QuarterTime) < 2000, "KP1's countdown gone");
+        Thread.Sleep(500);
+        var kp1 = Shot(geometry);
+        kp1.Save("kp1-lv2");
+        Assert.True(Changed(kp1Before, kp1, Wall) > 20000, "KP1's wall did not change");
+        Assert.True(Changed(kp1Before, kp1, RoadSide) > 20000, "KP1's road-side picture did not change");
+        Assert.True(kp1.Count(130, 262, 990, 24, c => R(c) > 200 && G(c) < 90 && B(c) < 90) > 3000, "the stalls are hidden");
+
+        WindowCloser.RequestClose(_x.Display, w.Id);
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), app.Output);
+        Assert.DoesNotContain(app.Lines, l => l.Contains("   at ", StringComparison.Ordinal));
+    }
+
+    private XWindow SignIn(DesktopProcess app)
+    {
+        var window = XWindow.Find(_x.Display, "Town", StartTimeout, () => !app.HasExited);
+        Assert.True(window is not null, "no window titled Town appeared:\n" + app.Output);
+        Assert.True(app.WaitForLine(DesktopMarkers.LoginScreenShown, StartTimeout) is not null, "the login screen never showed:\n" + app.Output);
+        var g = window.Geometry();
+        window.Click(LoginScreenLayout.LoginButton(g).X, LoginScreenLayout.LoginButton(g).Y);
+        Assert.True(app.WaitForLine(DesktopMarkers.LoadingFinished, StartTimeout) is not null, "loading did not reach its end:\n" + app.Output);
+        return window;
+    }
+
+    private ScreenImage Shot((int X, int Y, int Width, int Height) g) => ScreenImage.Capture(_x.Display).Crop(g.X, g.Y, g.Width, g.Height);
+
+    private ScreenImage WaitFor((int X, int Y, int Width, int Height) g, Func<ScreenImage, bool> holds, string what)
+    {
+        var until = DateTime.UtcNow + StepTimeout;
+        while (true)
+        {
+            var shot = Shot(g);
+            if (holds(shot)) return shot;
+            if (DateTime.UtcNow > until)
+            {
+                shot.Save("not-" + what.Replace(' ', '-').Replace("'", "", StringComparison.Ordinal));
+                Assert.Fail("the window never showed " + what);
+            }
+            Thread.Sleep(250);
+        }
+    }
+
+    /// <summary>Waits until two pictures half a second apart agree in a region.</summary>
+    private ScreenImage WaitForStill((int X, int Y, int Width, int Height) g, (int X, int Y, int Width, int Height) region)
+    {
+        var until = DateTime.UtcNow + StepTimeout;
+        var last = Shot(g);
+        while (true)
+        {
+            Thread.Sleep(500);
+            var shot = Shot(g);
+            if (Changed(last, shot, region) == 0 || DateTime.UtcNow > until) return shot;
+            last = shot;
+        }
+    }
+
+    private static void Until(Func<bool> condition, string what, TimeSpan? timeout = null, bool fail = true)
+    {
+        var until = DateTime.UtcNow + (timeout ?? StepTimeout);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until)
+            {
+                if (fail) Assert.Fail("not reached: " + what);
+                return;
+            }
+            Thread.Sleep(200);
+        }
+    }
+
+    private static int Changed(ScreenImage a, ScreenImage b, (int X, int Y, int Width, int Height) r) => Changed(a, b, r.X, r.Y, r.Width, r.Height);
+
+    private static int Changed(ScreenImage a, ScreenImage b, int x0, int y0, int width, int height)
+    {
+        var n = 0;
+        for (var y = y0; y < y0 + height; y += 2)
+            for (var x = x0; x < x0 + width; x += 2)
+                if (a.At(x, y) != b.At(x, y)) n++;
+        return n * 4;
+    }
+
+    // The green faces of the chooser's three buttons.
+    private static int GreenButtons(ScreenImage s) => s.Count(Chooser.X, Chooser.Y, Chooser.Width, Chooser.Height, c => G(c) > R(c) + 50 && G(c) > B(c) + 30);
+
+    // An offer's button under the right of its dialog, where the chooser shows only its face.
+    private static bool IsOffer(ScreenImage s) => s.Count(850, 530, 260, 60, c => G(c) > R(c) + 50 && G(c) > B(c) + 30) > 8000;
+
+    private static int LightFace(ScreenImage s, int x, int y, int width, int height) =>
+        s.Count(x, y, width, height, c => R(c) > 240 && G(c) > 230 && B(c) > 200);
+
+    // The dark plate of a countdown.
+    private static int Plate(ScreenImage s, (int X, int Y, int Width, int Height) r) =>
+        s.Count(r.X, r.Y, r.Width, r.Height, c => R(c) < 80 && G(c) < 70 && B(c) < 80);
+
+    private static int White(ScreenImage s, (int X, int Y, int Width, int Height) r) => White(s, r.X, r.Y, r.Width, r.Height);
+
+    private static int White(ScreenImage s, int x, int y, int width, int height) => s.Count(x, y, width, height, c => R(c) > 235 && G(c) > 235 && B(c) > 235);
+
+    private static int R(uint c) => (int)(c >> 16 & 0xFF);
+
+    private static int G(uint c) => (int)(c >> 8 & 0xFF);
+
+    private static int B(uint c) => (int)(c & 0xFF);
+
+    private static SqliteConnection Open(string path, SqliteOpenMode mode)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = mode, Pooling = false, DefaultTimeout = 10 }.ToString());
+        connection.Open();
+        return connection;
+    }
+
+    private static long Long(string path, string sql)
+    {
+        if (!File.Exists(path)) return 0;
+        using var connection = Open(path, SqliteOpenMode.ReadOnly);
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return Convert.ToInt64(command.ExecuteScalar() ?? 0L, CultureInfo.InvariantCulture);
+    }
+
+    private static void Execute(string path, string sql)
+    {
+        using var connection = Open(path, SqliteOpenMode.ReadWrite);
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        Assert.Equal(1, command.ExecuteNonQuery());
+    }
+}
