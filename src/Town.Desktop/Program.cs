@@ -1,5 +1,8 @@
 using Microsoft.Extensions.Logging;
 using Town.Desktop;
+using Town.Engine.Raylib;
+
+NativeHeap.LimitArenas();
 
 var options = DesktopSettingsLoader.Load(args, Environment.GetEnvironmentVariables(), null, out var error);
 if (options is null)

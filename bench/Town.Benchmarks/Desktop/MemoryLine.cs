@@ -13,6 +13,6 @@ internal sealed partial record MemoryLine(double ResidentMiB, double GcHeapMiB, 
         return new MemoryLine(double.IsNaN(residentFromOutside) ? N(1) : residentFromOutside, N(2), N(3), N(4), N(5));
     }
 
-    [GeneratedRegex(@"resident ([\d.]+) MiB; GC heap ([\d.]+) MiB \(committed ([\d.]+) MiB\); textures ([\d.]+) MiB in \d+ sprites; other native (-?[\d.]+) MiB")]
+    [GeneratedRegex(@"resident ([\d.]+) MiB; GC heap ([\d.]+) MiB \(committed ([\d.]+) MiB[^)]*\); textures ([\d.]+) MiB in \d+ sprites; other native (-?[\d.]+) MiB")]
     private static partial Regex Pattern();
 }

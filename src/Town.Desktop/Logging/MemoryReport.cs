@@ -24,7 +24,7 @@ public static class MemoryReport
         var committed = info.TotalCommittedBytes / MiB;
         var textures = sprites.TextureBytes / MiB;
         return string.Create(CultureInfo.InvariantCulture,
-            $"{Marker}: resident {resident:0.0} MiB; GC heap {heap:0.0} MiB (committed {committed:0.0} MiB); " +
+            $"{Marker}: resident {resident:0.0} MiB; GC heap {heap:0.0} MiB (committed {committed:0.0} MiB at the last collection, {GC.CollectionCount(0)} so far); " +
             $"textures {textures:0.0} MiB in {sprites.Count} sprites; other native {resident - committed - textures:0.0} MiB");
     }
 }

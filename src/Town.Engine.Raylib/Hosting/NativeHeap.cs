@@ -3,14 +3,32 @@ using System.Runtime.InteropServices;
 namespace Town.Engine.Raylib;
 
 /// <summary>
-/// Gives the C heap's free memory back to the system. Pixels decoded and freed by the native code (a
-/// scene's textures, decoded ahead and uploaded) otherwise stay counted to the program, as the C library
-/// keeps large freed blocks for later. Linux with the GNU C library only; elsewhere it does nothing.
+/// The C heap's settings for a program whose native code (raylib, the GL driver, SQLite, the picture
+/// library) allocates from many threads: few arenas, and free memory given back. Pixels decoded on the
+/// thread pool and freed after upload otherwise stay counted to the program, spread over an arena per
+/// thread that the C library keeps for later. Linux with the GNU C library only; elsewhere nothing.
 /// </summary>
 public static partial class NativeHeap
 {
     private static bool s_unavailable = !OperatingSystem.IsLinux();
 
+    private const int ArenaMaxOption = -8; // M_ARENA_MAX
+
+    /// <summary>Caps the C heap at two arenas; call first thing, before the threads that allocate start.</summary>
+    public static void LimitArenas()
+    {
+        if (s_unavailable) return;
+        try
+        {
+            _ = MallOpt(ArenaMaxOption, 2);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            s_unavailable = true;
+        }
+    }
+
+    /// <summary>Gives the C heap's free memory back to the system.</summary>
     public static void Trim()
     {
         if (s_unavailable) return;
@@ -23,6 +41,9 @@ public static partial class NativeHeap
             s_unavailable = true;
         }
     }
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int MallOpt(int option, int value);
 
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
