@@ -206,4 +206,25 @@ public class InventoryTests
         s.H.Step();
         Assert.Equal("UseClotherShirt", TownSocket.KindOf((await fresh.NextAsync(TownSocket.Patience))?.Text));
     }
+
+    [Fact]
+    public async Task An_answer_after_the_panel_closed_still_moves_the_boxes_and_the_lists()
+    {
+        using var s = Open(Start(owned: [Piece("MA02", "new")], shirt: Piece("MA01", "old")));
+        await using var socket = await TownSocket.ConnectAsync(s);
+        DragTo(s, Grid + "/Slot0/MA02", BoxShirt);
+        s.H.Step();
+        Assert.Equal("UseClotherShirt", TownSocket.KindOf(await socket.NextTextAsync()));
+        s.Click(Panel + "/Dialog/CloseInventory");
+        s.H.Step();
+
+        await socket.ReplyAsync("{\"kind\":\"UseClotherShirt\"}", () => s.Store.Userinventoty!.Shirt?.IDG == "new");
+        s.H.Step();
+        Assert.Equal(["old"], s.Store.ItemInventories!.Select(c => c.IDG));
+        Open(s);
+        Assert.Equal("MA02", InBox(s, BoxShirt));
+        Assert.Single(Children(s, BoxShirt), o => o.GetComponent<DragInventory>() is not null);
+        Assert.False(s.H.Find(BoxShirt + "/MA02").GetComponent<DragInventory>()!.isDrag);
+        Assert.Equal("MA01", Slots(s)[0]);
+    }
 }
