@@ -97,7 +97,7 @@ public sealed class UpgradeWindowTests : IClassFixture<XDisplayFixture>
         w.Click(Builder.X, Builder.Y);
         WaitFor(geometry, s => GreenButtons(s) > 3 * 12000, "the chooser again");
         w.Click(ChooseQuarter.X, ChooseQuarter.Y);
-        WaitFor(geometry, IsOffer, "the quarter's page");
+        WaitFor(geometry, IsOffer, "the quarter's page").Save("quarter-chooser");
         w.Click(Upgrade.X, Upgrade.Y);
         Until(() => Long(db, "SELECT COUNT(*) FROM upgrades WHERE track = 'quarter' AND target = 'KP1'") == 1, "the KP1 upgrade started");
         WaitFor(geometry, s => !IsOffer(s), "the chooser closed");

@@ -163,4 +163,26 @@ public class TapTests
         Assert.DoesNotContain("box", h.Game.Taps.RoutedNames);
         Assert.Equal(4, box.Taps.Count);
     }
+
+    [Fact]
+    public void A_panel_a_tap_opens_under_the_finger_is_not_pressed_by_that_tap()
+    {
+        using var h = World();
+        var box = Box(h, "box", Vector3.Zero);
+        var canvas = Ui.Canvas(h.Game);
+        var panel = Ui.Rect(canvas.Transform, "Panel", Vector2.Zero, new Vector2(1600, 800)).GameObject;
+        var button = Ui.Rect(panel.Transform, "Button", new Vector2(700, 350), new Vector2(200, 100)).GameObject.AddComponent<ClickCounter>();
+        panel.SetActive(false);
+        box.OnTapped = () => h.Game.Panels.Show(panel);
+        h.Step();
+
+        h.TapWorld(Vector2.Zero);
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(0, button.Count);
+
+        // A tap of its own presses it.
+        h.Tap(new Vector2(800, 400));
+        Assert.Equal(1, button.Count);
+        Assert.Single(box.Taps);
+    }
 }

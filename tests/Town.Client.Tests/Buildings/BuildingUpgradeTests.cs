@@ -220,6 +220,21 @@ public class BuildingUpgradeTests
         Assert.Empty(Live(spot));
     }
 
+    [Theory]
+    [InlineData(90, 0, "1:30:00")]          // a step of 90 minutes, just started
+    [InlineData(30, 10, "0:20:00")]         // thirty minutes, ten of them gone at load
+    [InlineData(60, 100, "0:00:00")]        // over while the game was closed: zero or less
+    [InlineData(1500, 0, "1:00:00")]        // 25 hours: the hours wrap at 24
+    public void The_time_left_comes_from_the_step_and_the_two_server_stamps(double minutes, double gone, string shown)
+    {
+        var rest = UpgradeCountdown.RestSeconds(minutes, Stamp(Now.AddMinutes(-gone)), Stamp(Now));
+        Assert.Equal((minutes - gone) * 60, rest, 3);
+        Assert.Equal(shown, UpgradeCountdown.Format(Math.Max(rest, 0)));
+        Assert.Equal("1:02:05", UpgradeCountdown.Format(3725.5));
+        // Stamps the device cannot read count the full time; the server decides the end.
+        Assert.Equal(minutes * 60, UpgradeCountdown.RestSeconds(minutes, "soon", Stamp(Now)));
+    }
+
     [Fact]
     public void Each_level_draws_its_own_pictures()
     {

@@ -49,6 +49,15 @@ public sealed class MigrationTests : IDisposable
         var player = await server.LoginAsync("an");
         Assert.Equal(id, player.Id);
         Assert.False(player.IsFirstCreateCharacter);
+        // Its levels come from the tables the later steps added: every quarter at level 1, nothing under way.
+        var (status, body) = await server.TableAsync(server.CreateHttpClient(), "getlevelgame", player);
+        Assert.Equal(200, status);
+        using (var levels = System.Text.Json.JsonDocument.Parse(body))
+        {
+            var data = levels.RootElement.GetProperty("Data");
+            Assert.False(data.GetProperty("Home").GetProperty("IsUplevel").GetBoolean());
+            Assert.All(data.GetProperty("Quarters").EnumerateArray(), q => Assert.Equal(1, q.GetProperty("Level").GetInt32()));
+        }
 
         // The file, its log and its copy are the owner's only, though the file came readable by all.
         if (!OperatingSystem.IsWindows())
