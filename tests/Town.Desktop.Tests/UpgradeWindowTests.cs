@@ -1,6 +1,3 @@
-using System.Globalization;
-using Microsoft.Data.Sqlite;
-
 namespace Town.Desktop.Tests;
 
 /// <summary>
@@ -38,84 +35,86 @@ public sealed class UpgradeWindowTests : IClassFixture<XDisplayFixture>
     {
         using var home = new TempHome();
         string[] args = [.. FreePorts.Args(home.DataDir), "--balance", "quick", "--account", "Mason"];
-        var db = Path.Combine(home.DataDir, "town.db");
+        var db = new EmbeddedDatabase(Path.Combine(home.DataDir, "town.db"));
+        bool Named() => db.Long("SELECT named FROM players") == 1;
 
         using (var first = DesktopProcess.Start(_x.Display, home.Path, args))
         {
             var window = SignIn(first);
-            var g = window.Geometry();
-            WaitFor(g, s => LightFace(s, 500, 300, 600, 200) > 40000, "the naming panel");
-            for (var attempt = 0; attempt < 3 && Long(db, "SELECT named FROM players") != 1; attempt++)
+            var steps = new WindowSteps(_x.Display, window.Geometry(), StepTimeout);
+            steps.WaitFor(s => LightFace(s, 500, 300, 600, 200) > 40000, "the naming panel");
+            for (var attempt = 0; attempt < 3 && !Named(); attempt++)
             {
                 window.Click(NameField.X, NameField.Y);
                 ExternalTool.RunText("xdotool", ["windowfocus", window.Id], _x.Display, TimeSpan.FromSeconds(10));
                 ExternalTool.RunText("xdotool", ["type", "--delay", "60", "Minh"], _x.Display, TimeSpan.FromSeconds(10));
                 window.Click(NameConfirm.X, NameConfirm.Y);
-                Until(() => Long(db, "SELECT named FROM players") == 1, "the name stored", TimeSpan.FromSeconds(8), fail: false);
+                WindowSteps.WithinSeconds(8, Named);
             }
-            Until(() => Long(db, "SELECT named FROM players") == 1, "the name stored");
+            steps.Until(Named, "the name stored");
             WindowCloser.RequestClose(_x.Display, window.Id);
             Assert.True(first.WaitForExit(TimeSpan.FromSeconds(30)), first.Output);
         }
 
         // Between the runs the player has grown: what a long time of play would give.
-        Execute(db, "UPDATE players SET level = 10, gold = 100000");
+        db.ChangeOneRow("UPDATE players SET level = 10, gold = 100000");
 
         using var app = DesktopProcess.Start(_x.Display, home.Path, args);
         var w = SignIn(app);
-        var geometry = w.Geometry();
-        var street = WaitForStill(geometry, Home);
+        var step = new WindowSteps(_x.Display, w.Geometry(), StepTimeout);
+        var street = step.WaitForStill(Home);
 
         // The builder opens the chooser with its three entries.
         w.Click(Builder.X, Builder.Y);
-        var chooser = WaitFor(geometry, s => GreenButtons(s) > 3 * 12000, "the chooser by the builder");
+        var chooser = step.WaitFor(s => GreenButtons(s) > 3 * 12000, "the chooser by the builder");
         chooser.Save("builder");
         foreach (var x in new[] { 530, 800, 1070 })
-            Assert.True(White(chooser, x - 100, 420, 200, 40) > 400, $"no label on the button at {x}");
+            Assert.True(White(chooser, (x - 100, 420, 200, 40)) > 400, $"no label on the button at {x}");
 
         // The home: its offer, the construction and a countdown that falls.
         w.Click(ChooseHome.X, ChooseHome.Y);
-        WaitFor(geometry, IsOffer, "the home's offer");
+        step.WaitFor(IsOffer, "the home's offer");
         w.Click(Upgrade.X, Upgrade.Y);
-        Until(() => Long(db, "SELECT COUNT(*) FROM upgrades WHERE track = 'home'") == 1, "the home upgrade started");
-        Assert.Equal(98_000, Long(db, "SELECT gold FROM players"));
-        var upgrading = WaitFor(geometry, s => White(s, HomeTime) > 300 && Plate(s, HomeTime) > 6000 && Changed(street, s, Home) > 8000, "the home under construction");
+        step.Until(() => db.Long("SELECT COUNT(*) FROM upgrades WHERE track = 'home'") == 1, "the home upgrade started");
+        Assert.Equal(98_000, db.Long("SELECT gold FROM players"));
+        var upgrading = step.WaitFor(s => White(s, HomeTime) > 300 && Plate(s, HomeTime) > 6000 && WindowSteps.Changed(street, s, Home) > 2000,
+            "the home under construction");
         Thread.Sleep(2200);
-        var later = Shot(geometry);
-        Assert.True(Changed(upgrading, later, HomeTime) > 50, "the home's countdown does not fall");
+        var later = step.Shot();
+        Assert.True(WindowSteps.Changed(upgrading, later, HomeTime) > 12, "the home's countdown does not fall");
         later.Save("home-upgrading");
 
-        Until(() => Long(db, "SELECT home_level FROM players") == 2, "the home at level 2", StepTimeout);
-        WaitFor(geometry, s => Plate(s, HomeTime) < 2000, "the home's countdown gone");
+        step.Until(() => db.Long("SELECT home_level FROM players") == 2, "the home at level 2");
+        step.WaitFor(s => Plate(s, HomeTime) < 2000, "the home's countdown gone");
         Thread.Sleep(500);
-        var lv2 = Shot(geometry);
+        var lv2 = step.Shot();
         lv2.Save("home-lv2");
-        Assert.True(Changed(street, lv2, Home) > 8000, "the home looks as it did at level 1");
-        Assert.True(Changed(street, lv2, RoadSide.X, RoadSide.Y, RoadSide.Width, RoadSide.Height) > 20000, "the road-side strip did not change");
+        Assert.True(WindowSteps.Changed(street, lv2, Home) > 2000, "the home looks as it did at level 1");
+        Assert.True(WindowSteps.Changed(street, lv2, RoadSide) > 5000, "the road-side strip did not change");
 
         // The first quarter from the quarter chooser; its countdown falls in the quarter.
         w.Click(Builder.X, Builder.Y);
-        WaitFor(geometry, s => GreenButtons(s) > 3 * 12000, "the chooser again");
+        step.WaitFor(s => GreenButtons(s) > 3 * 12000, "the chooser again");
         w.Click(ChooseQuarter.X, ChooseQuarter.Y);
-        WaitFor(geometry, IsOffer, "the quarter's page").Save("quarter-chooser");
+        step.WaitFor(IsOffer, "the quarter's page").Save("quarter-chooser");
         w.Click(Upgrade.X, Upgrade.Y);
-        Until(() => Long(db, "SELECT COUNT(*) FROM upgrades WHERE track = 'quarter' AND target = 'KP1'") == 1, "the KP1 upgrade started");
-        WaitFor(geometry, s => !IsOffer(s), "the chooser closed");
-        var before = Shot(geometry);
+        step.Until(() => db.Long("SELECT COUNT(*) FROM upgrades WHERE track = 'quarter' AND target = 'KP1'") == 1, "the KP1 upgrade started");
+        step.WaitFor(s => !IsOffer(s), "the chooser closed");
+        var before = step.Shot();
         w.Click(ArrowIntoTown.X, ArrowIntoTown.Y);
-        var counting = WaitFor(geometry, s => Changed(before, s, 0, 0, 1600, 800) > 200000 && White(s, QuarterTime) > 300 && Plate(s, QuarterTime) > 6000, "KP1 with its countdown");
-        var kp1Before = counting;
+        var counting = step.WaitFor(s => WindowSteps.Changed(before, s, (0, 0, 1600, 800)) > 50000 && White(s, QuarterTime) > 300 && Plate(s, QuarterTime) > 6000,
+            "KP1 with its countdown");
         Thread.Sleep(2200);
-        Assert.True(Changed(counting, Shot(geometry), QuarterTime) > 50, "the quarter's countdown does not fall");
+        Assert.True(WindowSteps.Changed(counting, step.Shot(), QuarterTime) > 12, "the quarter's countdown does not fall");
 
-        Until(() => Long(db, "SELECT level FROM quarter_levels WHERE quarter = 'KP1'") == 2, "KP1 at level 2", StepTimeout);
-        WaitFor(geometry, s => Plate(s, QuarterTime) < 2000, "KP1's countdown gone");
+        step.Until(() => db.Long("SELECT level FROM quarter_levels WHERE quarter = 'KP1'") == 2, "KP1 at level 2");
+        step.WaitFor(s => Plate(s, QuarterTime) < 2000, "KP1's countdown gone");
         Thread.Sleep(500);
-        var kp1 = Shot(geometry);
+        var kp1 = step.Shot();
         kp1.Save("kp1-lv2");
-        Assert.True(Changed(kp1Before, kp1, Wall) > 20000, "KP1's wall did not change");
-        Assert.True(Changed(kp1Before, kp1, RoadSide) > 20000, "KP1's road-side picture did not change");
-        Assert.True(kp1.Count(130, 262, 990, 24, c => R(c) > 200 && G(c) < 90 && B(c) < 90) > 3000, "the stalls are hidden");
+        Assert.True(WindowSteps.Changed(counting, kp1, Wall) > 5000, "KP1's wall did not change");
+        Assert.True(WindowSteps.Changed(counting, kp1, RoadSide) > 5000, "KP1's road-side picture did not change");
+        Assert.True(kp1.Count(130, 262, 990, 24, c => WindowSteps.R(c) > 200 && WindowSteps.G(c) < 90 && WindowSteps.B(c) < 90) > 3000, "the stalls are hidden");
 
         WindowCloser.RequestClose(_x.Display, w.Id);
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), app.Output);
@@ -133,107 +132,21 @@ public sealed class UpgradeWindowTests : IClassFixture<XDisplayFixture>
         return window;
     }
 
-    private ScreenImage Shot((int X, int Y, int Width, int Height) g) => ScreenImage.Capture(_x.Display).Crop(g.X, g.Y, g.Width, g.Height);
-
-    private ScreenImage WaitFor((int X, int Y, int Width, int Height) g, Func<ScreenImage, bool> holds, string what)
-    {
-        var until = DateTime.UtcNow + StepTimeout;
-        while (true)
-        {
-            var shot = Shot(g);
-            if (holds(shot)) return shot;
-            if (DateTime.UtcNow > until)
-            {
-                shot.Save("not-" + what.Replace(' ', '-').Replace("'", "", StringComparison.Ordinal));
-                Assert.Fail("the window never showed " + what);
-            }
-            Thread.Sleep(250);
-        }
-    }
-
-    /// <summary>Waits until two pictures half a second apart agree in a region.</summary>
-    private ScreenImage WaitForStill((int X, int Y, int Width, int Height) g, (int X, int Y, int Width, int Height) region)
-    {
-        var until = DateTime.UtcNow + StepTimeout;
-        var last = Shot(g);
-        while (true)
-        {
-            Thread.Sleep(500);
-            var shot = Shot(g);
-            if (Changed(last, shot, region) == 0 || DateTime.UtcNow > until) return shot;
-            last = shot;
-        }
-    }
-
-    private static void Until(Func<bool> condition, string what, TimeSpan? timeout = null, bool fail = true)
-    {
-        var until = DateTime.UtcNow + (timeout ?? StepTimeout);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until)
-            {
-                if (fail) Assert.Fail("not reached: " + what);
-                return;
-            }
-            Thread.Sleep(200);
-        }
-    }
-
-    private static int Changed(ScreenImage a, ScreenImage b, (int X, int Y, int Width, int Height) r) => Changed(a, b, r.X, r.Y, r.Width, r.Height);
-
-    private static int Changed(ScreenImage a, ScreenImage b, int x0, int y0, int width, int height)
-    {
-        var n = 0;
-        for (var y = y0; y < y0 + height; y += 2)
-            for (var x = x0; x < x0 + width; x += 2)
-                if (a.At(x, y) != b.At(x, y)) n++;
-        return n * 4;
-    }
-
     // The green faces of the chooser's three buttons.
-    private static int GreenButtons(ScreenImage s) => s.Count(Chooser.X, Chooser.Y, Chooser.Width, Chooser.Height, c => G(c) > R(c) + 50 && G(c) > B(c) + 30);
+    private static int GreenButtons(ScreenImage s) => s.Count(Chooser.X, Chooser.Y, Chooser.Width, Chooser.Height, IsGreen);
 
     // An offer's button under the right of its dialog, where the chooser shows only its face.
-    private static bool IsOffer(ScreenImage s) => s.Count(850, 530, 260, 60, c => G(c) > R(c) + 50 && G(c) > B(c) + 30) > 8000;
+    private static bool IsOffer(ScreenImage s) => s.Count(850, 530, 260, 60, IsGreen) > 8000;
+
+    private static bool IsGreen(uint c) => WindowSteps.G(c) > WindowSteps.R(c) + 50 && WindowSteps.G(c) > WindowSteps.B(c) + 30;
 
     private static int LightFace(ScreenImage s, int x, int y, int width, int height) =>
-        s.Count(x, y, width, height, c => R(c) > 240 && G(c) > 230 && B(c) > 200);
+        s.Count(x, y, width, height, c => WindowSteps.R(c) > 240 && WindowSteps.G(c) > 230 && WindowSteps.B(c) > 200);
 
     // The dark plate of a countdown.
     private static int Plate(ScreenImage s, (int X, int Y, int Width, int Height) r) =>
-        s.Count(r.X, r.Y, r.Width, r.Height, c => R(c) < 80 && G(c) < 70 && B(c) < 80);
+        s.Count(r.X, r.Y, r.Width, r.Height, c => WindowSteps.R(c) < 80 && WindowSteps.G(c) < 70 && WindowSteps.B(c) < 80);
 
-    private static int White(ScreenImage s, (int X, int Y, int Width, int Height) r) => White(s, r.X, r.Y, r.Width, r.Height);
-
-    private static int White(ScreenImage s, int x, int y, int width, int height) => s.Count(x, y, width, height, c => R(c) > 235 && G(c) > 235 && B(c) > 235);
-
-    private static int R(uint c) => (int)(c >> 16 & 0xFF);
-
-    private static int G(uint c) => (int)(c >> 8 & 0xFF);
-
-    private static int B(uint c) => (int)(c & 0xFF);
-
-    private static SqliteConnection Open(string path, SqliteOpenMode mode)
-    {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = mode, Pooling = false, DefaultTimeout = 10 }.ToString());
-        connection.Open();
-        return connection;
-    }
-
-    private static long Long(string path, string sql)
-    {
-        if (!File.Exists(path)) return 0;
-        using var connection = Open(path, SqliteOpenMode.ReadOnly);
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return Convert.ToInt64(command.ExecuteScalar() ?? 0L, CultureInfo.InvariantCulture);
-    }
-
-    private static void Execute(string path, string sql)
-    {
-        using var connection = Open(path, SqliteOpenMode.ReadWrite);
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        Assert.Equal(1, command.ExecuteNonQuery());
-    }
+    private static int White(ScreenImage s, (int X, int Y, int Width, int Height) r) =>
+        s.Count(r.X, r.Y, r.Width, r.Height, c => WindowSteps.R(c) > 235 && WindowSteps.G(c) > 235 && WindowSteps.B(c) > 235);
 }

@@ -10,6 +10,16 @@ internal sealed class EmbeddedDatabase(string path)
 
     public string? Text(string sql) => Scalar(sql) as string;
 
+    /// <summary>Changes the file between two runs of the program, as an operator would; one row must change.</summary>
+    public void ChangeOneRow(string sql)
+    {
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = 10 }.ToString());
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        Assert.Equal(1, command.ExecuteNonQuery());
+    }
+
     private object? Scalar(string sql)
     {
         if (!File.Exists(path)) return null;
