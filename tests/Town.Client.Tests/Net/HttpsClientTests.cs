@@ -119,16 +119,19 @@ public sealed class HttpsClientTests : IAsyncLifetime
     [Fact]
     public void A_request_past_its_time_limit_ends_as_a_connection_error()
     {
+        _server.On("/api/warm", ScriptedReply.Ok("{}"));
         _server.On("/api/slow", ScriptedReply.NoAnswer());
         using var client = new HttpsClient(_server.TrustedRoot);
+        // The handshake is made first, so that the limit is spent waiting for the answer even on a busy machine.
+        Assert.Equal(200, SendAndWait(client, HttpRequestData.Get(_server.BaseUrl + "/api/warm")).Status);
 
         var request = HttpRequestData.Post(_server.BaseUrl + "/api/slow");
-        request.Timeout = TimeSpan.FromMilliseconds(300);
+        request.Timeout = TimeSpan.FromSeconds(1);
 
         var reply = SendAndWait(client, request);
 
         Assert.True(reply.TimedOut);
-        Assert.Single(_server.Requests);
+        Assert.Equal(["/api/warm", "/api/slow"], _server.RequestPaths);
     }
 
     [Fact]
