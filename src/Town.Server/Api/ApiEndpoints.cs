@@ -11,7 +11,7 @@ using Town.Server.Wire;
 namespace Town.Server.Api;
 
 /// <summary>
-/// The HTTPS API: the login and the nine loading tables. A table answers only when the "ID" and
+/// The HTTPS API: the login, the nine loading tables and the rankings. A table answers only when the "ID" and
 /// "Token" headers (and the form field "ID" of a POST) match that player's session.
 /// </summary>
 internal sealed class ApiEndpoints
@@ -49,7 +49,8 @@ internal sealed class ApiEndpoints
         PostTable(app, "getlevelgame", (c, tx, p, now) => _tables.GameLevel(c, tx, p, now));
         PostTable(app, "getbaselevelgame", (c, tx, p, _) => _tables.BaseLevels(c, tx, p));
         PostTable(app, "getitemcartofuser", (c, tx, p, _) => TableReplies.Cart(c, tx, p));
-        app.MapGet(Tables + "getconfig", context => TableAsync(context, readForm: false, (_, _, _, _) => TableReplies.Config()));
+        app.MapGet(Tables + "getconfig", context => TableAsync(context, readForm: false, (_, _, _, _) => _tables.Config()));
+        app.MapGet(Tables + "getLevelRanked", context => TableAsync(context, readForm: false, (c, tx, _, _) => TableReplies.Ranked(c, tx)));
     }
 
     private void PostTable(IEndpointRouteBuilder app, string name, Func<SqliteConnection, SqliteTransaction, PlayerRecord, DateTimeOffset, object> build) =>

@@ -13,5 +13,10 @@ internal sealed class BalanceFile
     public List<VehicleModel> Vehicles { get; set; } = [];
     public List<ClothingItem> Clothes { get; set; } = [];
     public ClothesDrop ClothesDrop { get; set; } = new();
+
+    /// <summary>Hours east of UTC where a game day starts at midnight.</summary>
+    public double DayStartUtcOffsetHours { get; set; } = 7;
+    public WheelBalance SpinWheel { get; set; } = new();
+    public AdvertBalance Adverts { get; set; } = new();
     public Dictionary<string, BalanceProfile> Profiles { get; set; } = [];
 }

@@ -53,6 +53,12 @@ internal sealed class GameBalance
 
     public double NextExperience(int level) => File.Experience.NextExperience(level);
 
+    /// <summary>The game day a moment falls in: days start at midnight of the balance's zone.</summary>
+    public DateOnly Day(DateTimeOffset time) => DateOnly.FromDateTime(time.UtcDateTime.AddHours(File.DayStartUtcOffsetHours));
+
+    /// <summary>The wait between two advert rewards; the quick profile shortens it like every other wait.</summary>
+    public TimeSpan AdvertCooldown => TimeSpan.FromSeconds(File.Adverts.CooldownSeconds * TimeFactor);
+
     /// <summary>Loads a profile by name; gives null with a reason for an unknown name or a broken file.</summary>
     public static GameBalance? Load(string profile, out string error)
     {
@@ -108,6 +114,14 @@ internal sealed class GameBalance
                 if (!steps.Any(s => s.Level == level)) return $"{name} needs a step to level {level}";
             if (steps.Any(s => s.Price < 0 || s.Minutes <= 0)) return $"{name} steps need a price of 0 or more and a duration";
         }
+        var wheel = file.SpinWheel;
+        if (wheel.Prizes.Count != 16 || !wheel.Prizes.Select(p => p.Prize).Order().SequenceEqual(Enumerable.Range(1, 16)))
+            return "spinWheel needs prizes 1 to 16";
+        if (wheel.Prizes.Any(p => p.Weight < 0 || p.Amount < 0 || p.Kind is not ("gold" or "experience" or "nothing")) || wheel.Prizes.Sum(p => p.Weight) <= 0)
+            return "spinWheel prizes need a kind of gold, experience or nothing, an amount of 0 or more and weights that are not all 0";
+        if (wheel.Cost < 0 || wheel.DailySpins < 0) return "spinWheel needs a cost and daily spins of 0 or more";
+        if (file.Adverts.Gold < 0 || file.Adverts.CooldownSeconds < 0 || file.Adverts.DailyRewards < 0) return "adverts need values of 0 or more";
+        if (Math.Abs(file.DayStartUtcOffsetHours) > 14) return "dayStartUtcOffsetHours must be within 14 hours of UTC";
         if (file.CarHouse.CapacityAtLevel.Count != 4) return "carHouse needs a capacity for each of the four levels";
         return null;
     }

@@ -41,18 +41,18 @@ internal sealed class CommandProcessor
             if (kind != "UserOnline" && !_commands.ContainsKey(kind)) _commands[kind] = new NotYetCommand(kind);
     }
 
-    /// <summary>The replies to send back to the sender, as encoded messages.</summary>
-    public async Task<IReadOnlyList<byte[]>> HandleAsync(IncomingCommand command, long connectionId)
+    /// <summary>The replies to send back to the sender and the messages for every event connection, encoded; both come after the commit.</summary>
+    public async Task<(IReadOnlyList<byte[]> Replies, IReadOnlyList<byte[]> Broadcasts)> HandleAsync(IncomingCommand command, long connectionId)
     {
         if (!_sessions.IsValid(command.Uid, command.Token))
         {
             _log.LogInformation("Refused {Kind} on connection {Connection}: no valid session for player {Player} (token {Token})",
                 Clip(command.Kind), connectionId, Clip(command.Uid), Redact.Secret(command.Token));
-            return [];
+            return ([], []);
         }
-        if (!_commands.TryGetValue(command.Kind, out var rule)) return [];
+        if (!_commands.TryGetValue(command.Kind, out var rule)) return ([], []);
         var result = await _queue.RunAsync(command.Uid, () => RunAsync(rule, command)).ConfigureAwait(false);
-        return result.Replies.Select(r => System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(r, r.GetType(), WireJson.Options)).ToList();
+        return (Encode(result.Replies), result.Commit ? Encode(result.Broadcasts) : []);
     }
 
     private async Task<CommandResult> RunAsync(IGameCommand rule, IncomingCommand command)
@@ -76,6 +76,9 @@ internal sealed class CommandProcessor
             return CommandResult.Err(command, "server error");
         }
     }
+
+    private static List<byte[]> Encode(IEnumerable<object> messages) =>
+        messages.Select(r => System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(r, r.GetType(), WireJson.Options)).ToList();
 
     private static string Clip(string text) => text.Length <= 40 ? text : text[..40] + "…";
 }

@@ -146,10 +146,27 @@ internal sealed class TableReplies
         };
     }
 
-    public static DataConfig Config() => new()
+    public DataConfig Config() => new()
     {
-        Data = new Config { Tet = true, Donate = true, Ads = true, UpdateHome = true, UpdateGara = true, UpQuarter = true, SpinGame = true },
+        Data = new Config
+        {
+            Tet = true, Donate = true, Ads = true, UpdateHome = true, UpdateGara = true, UpQuarter = true,
+            SpinGame = _balance.File.SpinWheel.Enabled,
+        },
     };
+
+    /// <summary>How many players each ranking lists.</summary>
+    public const int RankedPlayers = 20;
+
+    /// <summary>The named players with the highest level (then experience) and with the most gold; ties go to the older id.</summary>
+    public static RankedReply Ranked(SqliteConnection c, SqliteTransaction tx)
+    {
+        List<RankedPlayer> Top(string order) => c.Query(tx,
+            "SELECT nickname, level, gold FROM players WHERE named = 1 AND nickname <> '' ORDER BY " + order + ", id LIMIT $n",
+            r => new RankedPlayer { NickName = r.GetString(0), Level = r.GetInt32(1), Gold = r.GetInt64(2) }, ("$n", RankedPlayers));
+        // The two orders are this program's own constants, never input.
+        return new RankedReply { DataLevel = Top("level DESC, experience DESC"), DataGold = Top("gold DESC") };
+    }
 
     public static StorageCart Cart(SqliteConnection c, SqliteTransaction tx, PlayerRecord p) => new()
     {

@@ -30,7 +30,7 @@ public sealed class ListenerLimits
     public int MaxSocketsPerPlayer { get; set; } = 8;
 
     /// <summary>Chat lines a player may send at once (global and cafe together).</summary>
-    public int ChatBurst { get; set; } = 5;
+    public int ChatBurst { get; set; } = 1;
 
     /// <summary>Chat lines a player regains per second after a burst.</summary>
     public double ChatPerSecond { get; set; } = 0.5;

@@ -100,6 +100,7 @@ public sealed class TownServerHost : IAsyncDisposable
 
         var balance = GameBalance.Load(options.Balance, out var balanceError);
         if (balance is null) return ServerStartResult.Failed(balanceError);
+        if (options.WheelEvent is { } wheelEvent) balance.File.SpinWheel.Enabled = wheelEvent;
 
         string dataDirectory;
         X509Certificate2 certificate;

@@ -63,8 +63,11 @@ public sealed class TownServerOptions
     /// <summary>The clock of every time rule; tests pass one they can advance.</summary>
     public TimeProvider? TimeProvider { get; set; }
 
-    /// <summary>The source of chance (clothes drops); tests pass a fixed one.</summary>
+    /// <summary>The source of chance (clothes drops, the lucky wheel); tests pass a fixed one.</summary>
     public Random? Random { get; set; }
+
+    /// <summary>Runs or stops the lucky wheel event over the balance's setting; null keeps the balance's.</summary>
+    public bool? WheelEvent { get; set; }
 
     public static string DefaultDataDirectory() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "town");

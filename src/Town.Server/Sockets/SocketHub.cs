@@ -18,6 +18,16 @@ namespace Town.Server.Sockets;
 internal sealed class SocketHub
 {
     public const int MaxChatCharacters = 70;
+
+    /// <summary>What the sender of a line over the chat allowance hears, from the system itself.</summary>
+    private static readonly byte[] TooFast = WireJson.WriteBytes(new ChatAll
+    {
+        kind = "GetMesNSendAll",
+        data = HexText.Encode("Bạn gửi nhanh quá, chờ một chút rồi gửi tiếp nhé."),
+        name = HexText.Encode("Hệ thống"),
+        vip = false,
+        admin = true,
+    });
     private readonly CommandProcessor _commands;
     private readonly SessionRegistry _sessions;
     private readonly TownDatabase _db;
@@ -233,8 +243,10 @@ internal sealed class SocketHub
 
     private async Task HandleGameAsync(SocketConnection connection, IncomingCommand command)
     {
-        var replies = await _commands.HandleAsync(command, connection.Id).ConfigureAwait(false);
+        var (replies, broadcasts) = await _commands.HandleAsync(command, connection.Id).ConfigureAwait(false);
         foreach (var reply in replies) connection.Send(reply);
+        foreach (var message in broadcasts)
+            foreach (var listener in _event.Connections.Values) listener.Send(message);
     }
 
     private Task HandleChatAsync(SocketConnection connection, IncomingCommand command)
@@ -248,6 +260,7 @@ internal sealed class SocketHub
         if (!Chat.Admit(command.Uid))
         {
             Refuse("Connection {Id}: dropped a chat line of player {Player} over the chat allowance", connection.Id, LogText.Clip(command.Uid));
+            connection.Send(TooFast);
             return Task.CompletedTask;
         }
         var sender = _db.Read((c, tx) => Players.Load(c, tx, command.Uid));

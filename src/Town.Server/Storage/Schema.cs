@@ -142,7 +142,31 @@ internal static class Schema
         """,
     ];
 
-    public static readonly IReadOnlyList<string[]> Steps = [First, Upgrades];
+    // Lucky wheel spins and advert rewards, one row each, with the game day they count against.
+    private static readonly string[] Rewards =
+    [
+        """
+        CREATE TABLE wheel_spins(
+            seq INTEGER PRIMARY KEY AUTOINCREMENT,
+            player_id TEXT NOT NULL,
+            day TEXT NOT NULL,
+            at TEXT NOT NULL,
+            cost INTEGER NOT NULL,
+            prize INTEGER NOT NULL)
+        """,
+        "CREATE INDEX wheel_spins_player_day ON wheel_spins(player_id, day)",
+        """
+        CREATE TABLE advert_rewards(
+            seq INTEGER PRIMARY KEY AUTOINCREMENT,
+            player_id TEXT NOT NULL,
+            day TEXT NOT NULL,
+            at TEXT NOT NULL,
+            gold INTEGER NOT NULL)
+        """,
+        "CREATE INDEX advert_rewards_player_day ON advert_rewards(player_id, day)",
+    ];
+
+    public static readonly IReadOnlyList<string[]> Steps = [First, Upgrades, Rewards];
 
     /// <summary>The version this program makes and reads.</summary>
     public static int Version => Steps.Count;

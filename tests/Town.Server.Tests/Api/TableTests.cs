@@ -149,11 +149,13 @@ public sealed class TableTests : IAsyncLifetime
         Assert.Equal(0, (await Table("getitemcartofuser")).GetProperty("data").GetArrayLength());
     }
 
+    private static readonly string[] GetTables = ["getconfig", "getLevelRanked"];
+
     public static TheoryData<string> AllTables()
     {
         var data = new TheoryData<string>();
         foreach (var t in PostTables) data.Add(t);
-        data.Add("getconfig");
+        foreach (var t in GetTables) data.Add(t);
         return data;
     }
 
@@ -169,7 +171,7 @@ public sealed class TableTests : IAsyncLifetime
             ("another player's token", Build(table, _player.Id, other.Token, _player.Id)),
             ("unknown player", Build(table, "Unobody", _player.Token, "Unobody")),
         };
-        if (table != "getconfig")
+        if (!GetTables.Contains(table))
         {
             cases.Add(("form ID of another player", Build(table, _player.Id, _player.Token, other.Id)));
             cases.Add(("no form ID", Build(table, _player.Id, _player.Token, null)));
@@ -184,10 +186,10 @@ public sealed class TableTests : IAsyncLifetime
 
     private static HttpRequestMessage Build(string table, string? id, string? token, string? formId)
     {
-        var request = new HttpRequestMessage(table == "getconfig" ? HttpMethod.Get : HttpMethod.Post, "/api/loadingdata/" + table);
+        var request = new HttpRequestMessage(GetTables.Contains(table) ? HttpMethod.Get : HttpMethod.Post, "/api/loadingdata/" + table);
         if (id != null) request.Headers.TryAddWithoutValidation("ID", id);
         if (token != null) request.Headers.TryAddWithoutValidation("Token", token);
-        if (table != "getconfig")
+        if (!GetTables.Contains(table))
             request.Content = new FormUrlEncodedContent(formId is null ? [new("other", "1")] : [new("ID", formId)]);
         return request;
     }

@@ -142,13 +142,14 @@ public sealed class ServerFixture : IAsyncDisposable
             data.GetProperty("isFirstCreateCharacter").GetBoolean(), body);
     }
 
-    /// <summary>Asks for one of the loading tables as the client does ("getconfig" is a GET).</summary>
+    /// <summary>Asks for one of the loading tables as the client does ("getconfig" and "getLevelRanked" are GETs).</summary>
     public async Task<(int Status, string Body)> TableAsync(HttpClient client, string name, SignedInPlayer player)
     {
-        using var request = new HttpRequestMessage(name == "getconfig" ? HttpMethod.Get : HttpMethod.Post, "/api/loadingdata/" + name);
+        var get = name is "getconfig" or "getLevelRanked";
+        using var request = new HttpRequestMessage(get ? HttpMethod.Get : HttpMethod.Post, "/api/loadingdata/" + name);
         request.Headers.TryAddWithoutValidation("Token", player.Token);
         request.Headers.TryAddWithoutValidation("ID", player.Id);
-        if (name != "getconfig") request.Content = new FormUrlEncodedContent([new("ID", player.Id)]);
+        if (!get) request.Content = new FormUrlEncodedContent([new("ID", player.Id)]);
         using var response = await client.SendAsync(request).ConfigureAwait(false);
         return ((int)response.StatusCode, await response.Content.ReadAsStringAsync().ConfigureAwait(false));
     }

@@ -15,7 +15,12 @@ internal sealed class CommandResult
 
     public IReadOnlyList<object> Replies { get; }
 
+    /// <summary>Messages for every event connection, sent only after the changes are kept.</summary>
+    public IReadOnlyList<object> Broadcasts { get; private init; } = [];
+
     public static CommandResult Accept(params object[] replies) => new(true, replies);
+
+    public static CommandResult AcceptAndAnnounce(object reply, IReadOnlyList<object> broadcasts) => new(true, [reply]) { Broadcasts = broadcasts };
 
     public static CommandResult Refuse(string kind, string why) => new(false, [new KindOnly { kind = kind, message = why }]);
 

@@ -18,6 +18,8 @@ internal static class GameCommands
         UseClotherCommand.Shirt(),
         UseClotherCommand.Pants(),
         new DeleteClotherCommand(),
+        new SpinWheelCommand(),
+        new AddGoldAdsCommand(),
         .. new[] { UpgradeTrack.Home, UpgradeTrack.CarHouse, UpgradeTrack.Quarter }
             .SelectMany(t => new IGameCommand[] { new StartUpgradeCommand(t), new CompleteUpgradeCommand(t) }),
     ];

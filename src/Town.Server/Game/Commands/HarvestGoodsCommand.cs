@@ -31,14 +31,8 @@ internal sealed class HarvestGoodsCommand : IGameCommand
 
         if (!StallRows.Delete(context.Db, context.Tx, player.Id, lot.LotId)) return CommandResult.Err(command, "no such lot");
         Players.ChangeGold(context.Db, context.Tx, player, lot.Income, $"harvest {lot.Kind} {quarter}/{position}", context.Now);
-        var before = player.Level;
         var curve = context.Rules.Balance.File.Experience;
-        player.Experience += lot.Experience;
-        while (player.Level < curve.MaxLevel && player.Experience >= curve.NextExperience(player.Level))
-        {
-            player.Experience -= curve.NextExperience(player.Level);
-            player.Level++;
-        }
+        var levelUp = Progress.GainExperience(player, lot.Experience, curve);
         Players.SetProgress(context.Db, context.Tx, player);
         DropRows.RecordHarvest(context.Db, context.Tx, player.Id, quarter!, position, context.Now);
         return CommandResult.Accept(new ReponseHarvest
@@ -53,7 +47,7 @@ internal sealed class HarvestGoodsCommand : IGameCommand
                 IDGoods = lot.LotId,
                 Level = player.Level,
                 Pos = position,
-                LevelUp = player.Level > before,
+                LevelUp = levelUp,
             },
         });
     }
