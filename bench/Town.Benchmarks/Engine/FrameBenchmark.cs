@@ -59,7 +59,7 @@ public sealed class FrameBenchmark : ITownBenchmark
         Console.WriteLine($"  of which loop {Median(parts.Select(p => p.Tick).ToArray()),6:0.0} µs, draw lists {Median(parts.Select(p => p.Draw).ToArray()),6:0.0} µs");
         Console.WriteLine($"plain loop     median {b,8:0.0} µs");
         Console.WriteLine($"ratio          {e / b,8:0.00} x   (target <= 2x, frame well under 1000 µs)");
-        Console.WriteLine($"allocations    {engineBytes / (double)(samples * framesPerSample),8:0} bytes per engine frame");
+        Console.WriteLine($"allocations    {engineBytes / (double)(samples * framesPerSample),8:0} bytes per engine frame (loop {parts.Average(p => p.TickBytes):0}, draw lists {parts.Average(p => p.DrawBytes):0})");
         var same = Math.Abs(engineCheck - plainCheck) <= 1e-6 * Math.Max(1, Math.Abs(plainCheck));
         Console.WriteLine($"checks: engine {engineCheck:0.###}, plain {plainCheck:0.###} ({(same ? "the same work" : "DIFFERENT work")})");
         return same ? 0 : 1;

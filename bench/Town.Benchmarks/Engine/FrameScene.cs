@@ -125,17 +125,20 @@ internal sealed class FrameScene
         _drawn = _game.Rendering.BuildFrame().World.Count;
     }
 
-    /// <summary>Time of the loop part and of the draw-list part, for finding where a frame goes.</summary>
-    public (double Tick, double Draw) FrameParts()
+    /// <summary>Time and allocations of the loop part and of the draw-list part, for finding where a frame goes.</summary>
+    public (double Tick, double Draw, long TickBytes, long DrawBytes) FrameParts()
     {
+        var a0 = GC.GetAllocatedBytesForCurrentThread();
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _clock.Advance(0.02);
         _game.Tick();
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var a1 = GC.GetAllocatedBytesForCurrentThread();
         _drawn = _game.Rendering.BuildFrame().World.Count;
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var a2 = GC.GetAllocatedBytesForCurrentThread();
         var f = System.Diagnostics.Stopwatch.Frequency / 1e6;
-        return ((t1 - t0) / f, (t2 - t1) / f);
+        return ((t1 - t0) / f, (t2 - t1) / f, a1 - a0, a2 - a1);
     }
 
     public double Checksum => _movers.Sum(m => m.Sum) + _prober.Hits;

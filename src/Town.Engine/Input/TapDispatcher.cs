@@ -85,7 +85,8 @@ public sealed class TapDispatcher
         {
             if (_game.Panels.IsAnyOpen) break;
             if (((Component)h).IsDestroyed) continue;
-            Deliver(() => h.OnTap(tap), h);
+            try { h.OnTap(tap); }
+            catch (Exception e) { Failed(h, e); }
         }
         _handlers.Clear();
 
@@ -97,16 +98,16 @@ public sealed class TapDispatcher
         {
             if (_game.Panels.IsAnyOpen) break;
             if (!r.Owner.IsActiveAndEnabled) continue;
-            Deliver(() => r.Handler(tap), r.Owner);
+            try { r.Handler(tap); }
+            catch (Exception e) { Failed(r.Owner, e); }
         }
         _matching.Clear();
     }
 
-    private void Deliver(Action action, object target)
-    {
-        try { action(); }
-        catch (Exception e) { _game.Log.Write(GameLogLevel.Error, $"Tap handler of {target} failed: {e}"); }
-    }
+    // Handlers are called in place rather than through a lambda: a closure over the tap would be made on
+    // every frame, tap or not.
+    private void Failed(object target, Exception e) =>
+        _game.Log.Write(GameLogLevel.Error, $"Tap handler of {target} failed: {e}");
 
     private bool IsOverScreenControl(Vector2 screen) =>
         _game.UI.Raycast(screen)?.GetComponentInParent<Canvas>() is { IsWorldSpace: false };
