@@ -50,6 +50,7 @@ public sealed class LoginAndRegister : Behaviour, ILoginScreen
         FailureDialog?.OnClick.AddListener(HideDialogFailure);
         if (version != null) version.Value = ClientVersion.Of(Game) + VersionSuffix;
         NetworkApi.Instance?.Setup();
+        if (Game.Values.Get<LoginNotice>().Take() is { } notice) ShowDialogServerFailure(notice, TypeButtonLoginPanel.FAILURE);
     }
 
     protected override void OnDestroy()

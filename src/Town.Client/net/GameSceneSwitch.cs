@@ -6,6 +6,7 @@ namespace Town.Client.Net;
 public sealed class GameSceneSwitch : IGameSceneSwitch
 {
     public const string GameScene = "maingame";
+    public const string LoginScene = "login";
 
     private readonly Game _game;
 
@@ -15,4 +16,6 @@ public sealed class GameSceneSwitch : IGameSceneSwitch
 
     /// <summary>Replaces the current scene; asked for inside a frame, the load happens at that frame's end.</summary>
     public void LoadGameScene() => _game.Scenes.LoadScene(GameScene);
+
+    public void LoadLoginScene() => _game.Scenes.LoadScene(LoginScene);
 }

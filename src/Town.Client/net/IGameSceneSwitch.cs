@@ -6,4 +6,7 @@ public interface IGameSceneSwitch
     bool IsGameSceneActive { get; }
 
     void LoadGameScene();
+
+    /// <summary>Back to the login scene, where the player signs in again.</summary>
+    void LoadLoginScene();
 }

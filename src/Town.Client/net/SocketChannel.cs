@@ -20,6 +20,9 @@ public sealed class SocketChannel
     /// <summary>Distinct unknown kinds remembered (and logged) one by one; past this they are only counted.</summary>
     public const int MaxUnknownKinds = 64;
 
+    /// <summary>The server's close code for a session that a sign-in on another device replaced.</summary>
+    public const int ReplacedCloseCode = 4001;
+
     private const int MaxLoggedKindLength = 48;
 
     private readonly Game _game;
@@ -60,6 +63,9 @@ public sealed class SocketChannel
 
     /// <summary>A reconnect attempt begins (main thread), before its wait.</summary>
     public event Action? Reconnecting;
+
+    /// <summary>The server closed the connection because the account signed in elsewhere (main thread); no reconnect follows.</summary>
+    public event Action? Replaced;
 
     /// <summary>The connection was lost once more than the reconnect policy allows (main thread).</summary>
     public event Action? ReconnectsExhausted;
@@ -213,6 +219,13 @@ public sealed class SocketChannel
     {
         if (generation != Generation) return; // replaced, or left on purpose
         _log.LogInformation("{Socket} close {Code}", Definition.LogName, code);
+        if (code == ReplacedCloseCode)
+        {
+            // Another device holds the session now: reconnecting would only be refused.
+            Disconnect();
+            _game.MainThread.Enqueue(() => Replaced?.Invoke());
+            return;
+        }
         if (Definition.Reconnect is not null) _game.MainThread.Enqueue(Reconnect);
     }
 

@@ -14,6 +14,7 @@ public sealed class WebSocketMain
 {
     public const int MaxReconnects = 5;
     public const double ReconnectDelaySeconds = 5;
+    public const string SignedInElsewhereText = "Tài khoản đã đăng nhập ở thiết bị khác";
 
     private readonly Game _game;
     private readonly ILogger _log;
@@ -26,6 +27,7 @@ public sealed class WebSocketMain
         Channel.Opened += OnOpen;
         Channel.Reconnecting += () => _game.Instances.Get<IConnectionScreen>()?.ShowLoading();
         Channel.ReconnectsExhausted += () => _game.Instances.Get<IConnectionScreen>()?.DisconnectServer();
+        Channel.Replaced += SignedInElsewhere;
         game.Instances.Register(this);
     }
 
@@ -66,6 +68,16 @@ public sealed class WebSocketMain
             _log.LogInformation("game go to main");
             scenes.LoadGameScene();
         }
+    }
+
+    // The account is played on another device: this one leaves its sockets and goes back to the login
+    // screen, which tells the player why.
+    private void SignedInElsewhere()
+    {
+        _log.LogInformation("Signed in on another device: back to the login screen");
+        _game.Instances.Get<WebsocketEvent>()?.DisconnectWebsocket();
+        _game.Values.Get<LoginNotice>().Text = SignedInElsewhereText;
+        _game.Instances.Get<IGameSceneSwitch>()?.LoadLoginScene();
     }
 
     /// <summary>Five attempts in all, each after a wait behind the loading overlay; the next loss is the end. Main thread.</summary>

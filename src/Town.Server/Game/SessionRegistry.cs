@@ -28,6 +28,13 @@ internal sealed class SessionRegistry
         return SessionTokens.Matches(token, hash);
     }
 
+    /// <summary>A login replaced the player's earlier session (raised after the new one is in force).</summary>
+    public event Action<string>? Replaced;
+
     /// <summary>Called after the login's transaction committed.</summary>
-    public void Remember(string playerId, string hash) => _hashes[playerId] = hash;
+    public void Remember(string playerId, string hash)
+    {
+        _hashes[playerId] = hash;
+        Replaced?.Invoke(playerId);
+    }
 }

@@ -19,6 +19,10 @@ internal sealed class SocketHub
 {
     public const int MaxChatCharacters = 70;
 
+    /// <summary>The close code of a player's sockets when the same account signed in again elsewhere.</summary>
+    public const int ReplacedCloseCode = 4001;
+    public const string ReplacedCloseReason = "replaced";
+
     /// <summary>What the sender of a line over the chat allowance hears, from the system itself.</summary>
     private static readonly byte[] TooFast = WireJson.WriteBytes(new ChatAll
     {
@@ -76,6 +80,16 @@ internal sealed class SocketHub
         foreach (var endpoint in Endpoints)
             foreach (var path in endpoint.Paths)
                 _byPath.Add((endpoint.Listener, path), endpoint);
+        sessions.Replaced += id => _ = CloseReplacedAsync(id);
+    }
+
+    // The earlier device is told why its sockets end, so it signs out instead of reconnecting.
+    private async Task CloseReplacedAsync(string playerId)
+    {
+        var theirs = Endpoints.SelectMany(e => e.Connections.Values).Where(c => c.PlayerId == playerId).ToList();
+        if (theirs.Count == 0) return;
+        _log.LogInformation("Player {Player} signed in again: closing {Count} sockets of the earlier session", LogText.Clip(playerId), theirs.Count);
+        await Task.WhenAll(theirs.Select(c => c.CloseAsync((WebSocketCloseStatus)ReplacedCloseCode, ReplacedCloseReason))).ConfigureAwait(false);
     }
 
     public IReadOnlyList<SocketEndpoint> Endpoints { get; }

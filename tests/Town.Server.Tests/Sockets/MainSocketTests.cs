@@ -33,6 +33,19 @@ public sealed class MainSocketTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_second_sign_in_closes_the_first_sessions_socket_with_4001_replaced_and_the_new_one_plays()
+    {
+        await using var first = await SocketSession.OpenAsync(_server, "lan");
+        Assert.Equal("UpdateGold", Kind(await first.AskAsync(Basic("UpdateGold", first.Player))));
+
+        await using var second = await SocketSession.OpenAsync(_server, "lan");
+
+        Assert.Null(await ServerFixture.ReceiveAsync(first.Socket));
+        Assert.Equal(((System.Net.WebSockets.WebSocketCloseStatus)4001, "replaced"), (first.Socket.CloseStatus, first.Socket.CloseStatusDescription));
+        Assert.Equal("UpdateGold", Kind(await second.AskAsync(Basic("UpdateGold", second.Player))));
+    }
+
+    [Fact]
     public async Task Naming_is_accepted_once_and_stored()
     {
         await using var s = await SocketSession.OpenAsync(_server, "hoa");
