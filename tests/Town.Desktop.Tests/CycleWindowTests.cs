@@ -21,6 +21,8 @@ public sealed class CycleWindowTests : IClassFixture<XDisplayFixture>
     private static readonly (int X, int Y) HallDoor = (1080, 352);        // "gotomarket", world (-56.5, 0.6) seen from (-60, 0)
     private static readonly (int X, int Y) Mango = (240, 276);            // "VH01" on the top shelf, world (-97, 1.55) seen from (-90, 0)
     private static readonly (int X, int Y) BuyButton = (800, 665);
+    private static readonly (int X, int Y) MorePlus = (919, 524);         // the buy panel's "+"
+    private const int CartSlots = 12;
     private static readonly (int X, int Y) LeaveShop = (950, 400);
     private static readonly (int X, int Y) GoHomeButton = (166, 733);
     private static readonly (int X, int Y) ArrowIntoTown = (1472, 328);
@@ -32,6 +34,7 @@ public sealed class CycleWindowTests : IClassFixture<XDisplayFixture>
     private static readonly (int X, int Y, int Width, int Height) GainAbove4 = (500, 150, 240, 300);
     private static readonly (int X, int Y, int Width, int Height) RoadLeft = (0, 480, 320, 160);
     private static readonly (int X, int Y, int Width, int Height) CartPanel = (180, 590, 1240, 180);
+    private static readonly (int X, int Y, int Width, int Height) CartBar = (210, 744, 1090, 20);
     private static readonly (int X, int Y, int Width, int Height) PlayerGold = (32, 172, 270, 60);
     private static readonly (int X, int Y, int Width, int Height) ExperienceBar = (188, 116, 400, 34);
 
@@ -70,12 +73,23 @@ public sealed class CycleWindowTests : IClassFixture<XDisplayFixture>
         // The market street, the hall's door, a mango on the shelf: the buy panel over the shop.
         ClickAndWaitForChange(g, window, MarketButton, "the market street");
         ClickAndWaitForChange(g, window, HallDoor, "the shop");
+        // The click that opened the shop did nothing else: no buy panel over the shelf under it.
+        Thread.Sleep(500);
+        var entered = Shot(g);
+        entered.Save("shop-entry");
+        Assert.True(LightFace(entered) < 20000, "the click on the door also opened a buy panel");
         window.Click(Mango.X, Mango.Y);
         var shop = WaitFor(g, s => LightFace(s) > 60000, "the buy panel in the shop");
         shop.Save("shop");
         Assert.True(Colours(shop, 0, 0, shop.Width, shop.Height) > 40, "the shop shows too few colours to be its shelves and goods");
+        // A whole cart of them: more than the cart panel shows at once.
+        for (var i = 1; i < CartSlots; i++)
+        {
+            window.Click(MorePlus.X, MorePlus.Y);
+            Thread.Sleep(80);
+        }
         window.Click(BuyButton.X, BuyButton.Y);
-        Until(() => db.Long("SELECT COUNT(*) FROM cart_items") == 1, "the mango in the cart");
+        Until(() => db.Long("SELECT COUNT(*) FROM cart_items") == CartSlots, "the mangoes in the cart");
         var price = startGold - db.Long("SELECT gold FROM players");
         Assert.True(price > 0, "the purchase cost nothing");
 
@@ -92,8 +106,19 @@ public sealed class CycleWindowTests : IClassFixture<XDisplayFixture>
         var cart = Centre(kp1, RoadLeft, IsCartWood);
         Assert.True(cart is not null, "no cart on the motorbike in the picture");
         window.Click(cart.Value.X, cart.Value.Y);
-        var cartPanel = WaitFor(g, s => CartFace(s) > 100000, "the cart panel");
+        var cartPanel = WaitFor(g, s => CartFace(s) > 60000, "the cart panel");
         Assert.True(Changed(kp1, cartPanel, FirstCartEntry.X - 50, FirstCartEntry.Y - 50, 100, 100) > 500, "the cart panel shows no entry");
+
+        // More than fit: the wheel scrolls the list part-way, its bar follows, and it scrolls back.
+        Mouse(window, ["mousemove", "--window", window.Id, "800", $"{FirstCartEntry.Y}", "click", "--repeat", "3", "--delay", "60", "4"]);
+        var scrolled = WaitFor(g, s => Changed(cartPanel, s, FirstCartEntry.X - 50, FirstCartEntry.Y - 50, 100, 100) > 500
+            && Changed(cartPanel, s, CartBar.X, CartBar.Y, CartBar.Width, CartBar.Height) > 100, "the cart scrolled");
+        Assert.True(Changed(cartPanel, scrolled, 180, 590, 25, 180) < 50, "the scrolled entries reach out of the cart's left edge");
+        scrolled.Save("cart-scroll");
+        Assert.True(Changed(cartPanel, scrolled, 0, 0, scrolled.Width, CartPanel.Y - 20) < 2000, "the scrolled list reaches above the cart");
+        Mouse(window, ["mousemove", "--window", window.Id, "800", $"{FirstCartEntry.Y}", "click", "--repeat", "8", "--delay", "60", "5"]);
+        WaitFor(g, s => Changed(cartPanel, s, CartBar.X, CartBar.Y, CartBar.Width, CartBar.Height) < 30
+            && Changed(cartPanel, s, FirstCartEntry.X - 50, FirstCartEntry.Y - 50, 100, 100) < 100, "the cart scrolled back");
 
         // The entry held and moved over stall 4: the markers show the free stalls while it is dragged.
         Mouse(window, ["mousemove", "--window", window.Id, $"{FirstCartEntry.X}", $"{FirstCartEntry.Y}", "mousedown", "1", "sleep", "0.15"]);
@@ -111,7 +136,7 @@ public sealed class CycleWindowTests : IClassFixture<XDisplayFixture>
         Assert.True(Changed(kp1, drag, 150, 230, 950, 320) > 4000, "the stalls show no markers while the entry is dragged");
         Mouse(window, ["mouseup", "1"]);
         Until(() => db.Long("SELECT COUNT(*) FROM stalls WHERE quarter = 'KP1' AND position = 4") == 1, "the goods on stall 4");
-        Assert.Equal(0, db.Long("SELECT COUNT(*) FROM cart_items"));
+        Assert.Equal(CartSlots - 1, db.Long("SELECT COUNT(*) FROM cart_items"));
 
         // The cart shows again after the placement; closed, the goods sells for its quick time.
         Thread.Sleep(500);

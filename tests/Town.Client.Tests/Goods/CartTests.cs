@@ -12,7 +12,7 @@ public sealed class CartTests
     private static GoodsStage WithCart(params (string Kind, string Id)[] items) => GoodsStage.Start(store =>
         store.CartItems = items.Select(i => new StorageCartItem { IDGoods = i.Kind, IdGenerate = i.Id }).ToList());
 
-    private static Vector2 EntryCenter(GoodsStage s, string id) => s.H.ScreenCenterOf("Canvas/InsideCart/ListView/" + id);
+    private static Vector2 EntryCenter(GoodsStage s, string id) => s.H.ScreenCenterOf("Canvas/InsideCart/Viewport/ListView/" + id);
 
     [Fact]
     public void The_cart_lists_its_items_by_kind_named_by_their_ids_and_an_empty_cart_leaves_the_list_alone()
@@ -38,6 +38,54 @@ public sealed class CartTests
         s.H.Step();
         Assert.Equal(2, cart.ListView.Transform.ChildCount);
     }
+
+    [Fact]
+    public void A_full_cart_keeps_its_entries_inside_the_frame_scrolls_by_wheel_and_drag_shows_its_bar_and_closes_on_Esc()
+    {
+        using var s = WithCart(Enumerable.Range(1, 12).Select(i => ("VH01", "c" + i)).ToArray());
+        s.Game.CreateObject("Esc").AddComponent<EscapeCloser>();
+        s.Place.CurQuarterTown = "KP1";
+        QuarterTown.Instance!.ShowInsideCart();
+        ItemCartData.Instance!.InitItemCart();
+        s.H.Step(2);
+
+        var frame = Rect(s, "Canvas/InsideCart");
+        var viewport = Rect(s, "Canvas/InsideCart/Viewport");
+        Assert.True(Inside(viewport, frame), $"the list {viewport} is not inside the frame {frame}");
+        var entries = s.H.Draw().Screen.Where(i => i.Source.GameObject.Transform.Parent?.Name == "ListView").ToList();
+        Assert.Equal(12, entries.Count);
+        // Whatever does not fit is cut at the list's edge: nothing is drawn outside the frame.
+        // (Screen items are in window pixels, top down; the x axis is the canvas's here.)
+        Assert.All(entries, e => Assert.True(e.Clip is { } clip && clip.X >= viewport.X - 0.5f && clip.XMax <= viewport.XMax + 0.5f,
+            "an entry is not clipped to the list"));
+        Assert.Contains(entries, e => e.Bounds.XMax > viewport.XMax);
+        var bar = s.H.Find("Canvas/InsideCart/Scrollbar").GetComponent<Scrollbar>()!;
+        Assert.True(bar.GameObject.ActiveInHierarchy && bar.Size < 1, "no bar shows there is more");
+        Assert.Equal(0f, bar.Value, 3);
+
+        var first = EntryCenter(s, "c1");
+        var over = s.H.ScreenCenterOf("Canvas/InsideCart/Viewport");
+        s.H.PointerMove(over, id: 5);
+        s.Game.Input.Wheel(2);
+        s.H.Step();
+        Assert.True(EntryCenter(s, "c1").X < first.X - 100, $"the wheel did not move the list: {first.X} to {EntryCenter(s, "c1").X}");
+        Assert.True(bar.Value > 0, "the bar does not follow");
+
+        // A drag on the bar moves the list back to its start.
+        var handle = s.H.ScreenCenterOf("Canvas/InsideCart/Scrollbar/Handle");
+        s.H.Drag(handle, handle - new Vector2(600, 0));
+        Assert.Equal(first.X, EntryCenter(s, "c1").X, 1);
+
+        s.Game.Input.KeyPressed(InputKey.Escape);
+        s.H.Step();
+        Assert.False(s.H.Find("Canvas/InsideCart").ActiveSelf);
+        Assert.False(HandleAllButtonGame.IsCanvasOn);
+    }
+
+    private static RectF Rect(GoodsStage s, string path) => ((RectTransform)s.H.Find(path).Transform).WorldRect;
+
+    private static bool Inside(RectF inner, RectF outer) =>
+        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMax <= outer.YMax + 0.5f;
 
     [Theory]
     [InlineData(4, true)]

@@ -65,13 +65,13 @@ public sealed class CycleEndToEndTests : IAsyncLifetime
         // The cart on the motorbike opens the cart panel with one entry per item.
         CycleSteps.OpenCart(h, moto);
         Assert.True(h.Find("Canvas/InsideCart").ActiveInHierarchy);
-        var entries = h.Find("Canvas/InsideCart/ListView").Transform.Children.Select(c => c.GameObject.Name).ToList();
+        var entries = h.Find("Canvas/InsideCart/Viewport/ListView").Transform.Children.Select(c => c.GameObject.Name).ToList();
         Assert.Equal(client.Store.CartItems.Select(c => c.IdGenerate), entries);
 
         // The first entry dragged onto stall 4; the server places it and the cart keeps the other.
         const int stall = 4;
         seen = client.Replies.Count;
-        h.Drag(h.ScreenCenterOf("Canvas/InsideCart/ListView/" + entries[0]), h.WorldToScreen(CycleSteps.DropPoint(stall)));
+        h.Drag(h.ScreenCenterOf("Canvas/InsideCart/Viewport/ListView/" + entries[0]), h.WorldToScreen(CycleSteps.DropPoint(stall)));
         var placed = client.AwaitReply("UserAddGoodsToQ", seen);
         Assert.True(WireJson.TryDecode<GoodsAdded>(placed, out var added, out _));
         var lotId = added.data!.GoodsAdded!.ID!;
@@ -84,7 +84,7 @@ public sealed class CycleEndToEndTests : IAsyncLifetime
 
         // The cart shows again after a placement; closed, the street takes taps again.
         Assert.True(h.Find("Canvas/InsideCart").ActiveInHierarchy);
-        Assert.Equal([entries[1]], h.Find("Canvas/InsideCart/ListView").Transform.Children.Select(c => c.GameObject.Name));
+        Assert.Equal([entries[1]], h.Find("Canvas/InsideCart/Viewport/ListView").Transform.Children.Select(c => c.GameObject.Name));
         h.Click("Canvas/InsideCart/BtnCloseCartInventory");
         Assert.False(h.Find("Canvas/InsideCart").ActiveInHierarchy);
         var timer = goods.GetComponent<CountdownTimerOfGoods>()!;

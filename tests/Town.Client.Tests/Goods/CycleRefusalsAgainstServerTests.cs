@@ -75,7 +75,7 @@ public sealed class CycleRefusalsAgainstServerTests(ServerForClass fixture) : IC
         var drop = CycleSteps.DropPoint(1, new System.Numerics.Vector2(origin.X, origin.Y));
         var kinds = CycleSteps.SendAndSettle(client, () =>
         {
-            h.PointerDown(h.ScreenCenterOf("Canvas/InsideCart/ListView/" + item));
+            h.PointerDown(h.ScreenCenterOf("Canvas/InsideCart/Viewport/ListView/" + item));
             h.Step();
             h.PointerMove(h.WorldToScreen(drop) + new System.Numerics.Vector2(0, 40));
             h.Step();

@@ -113,7 +113,7 @@ public sealed class GameSceneGoodsTests
         Assert.Equal("KP1", QuarterTown.CurQuarterTownForCart);
         Assert.False(s.Screen.isNavigateToOtherKp);
         Assert.True(HandleAllButtonGame.IsCanvasOn);
-        Assert.Equal(["c1"], s.H.Find("Canvas/InsideCart/ListView").Transform.Children.Select(c => c.GameObject.Name));
+        Assert.Equal(["c1"], s.H.Find("Canvas/InsideCart/Viewport/ListView").Transform.Children.Select(c => c.GameObject.Name));
 
         s.Click("Canvas/InsideCart/BtnCloseCartInventory");
         Assert.False(s.Shown("Canvas/InsideCart"));

@@ -99,7 +99,7 @@ internal sealed class GoodsStage : IDisposable
         game.CreateObject("Clothers");
         game.CreateObject("QuarterTownGoods").AddComponent<QuarterTownGoods>();
         game.CreateObject("HandleHarvestGoods").AddComponent<HandleHarvestGoods>();
-        if (cart) stage.Instantiate("PanelUI/Cart/InsideCart", canvas.Transform);
+        if (cart) quarter.insideCart = stage.Instantiate("PanelUI/Cart/InsideCart", canvas.Transform);
         if (shop)
         {
             stage.Instantiate("Market/Shop");
