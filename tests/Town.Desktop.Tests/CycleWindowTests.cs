@@ -23,7 +23,7 @@ public sealed class CycleWindowTests : IClassFixture<XDisplayFixture>
     private static readonly (int X, int Y) BuyButton = (800, 665);
     private static readonly (int X, int Y) MorePlus = (919, 524);         // the buy panel's "+"
     private const int CartSlots = 12;
-    private static readonly (int X, int Y) LeaveShop = (950, 400);
+    private static readonly (int X, int Y) LeaveShop = (1070, 60);       // the close button beside the cart count, top
     private static readonly (int X, int Y) GoHomeButton = (166, 733);
     private static readonly (int X, int Y) ArrowIntoTown = (1472, 328);
     private static readonly (int X, int Y) FirstCartEntry = (275, 680);
