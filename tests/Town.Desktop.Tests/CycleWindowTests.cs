@@ -117,7 +117,8 @@ public sealed class CycleWindowTests : IClassFixture<XDisplayFixture>
         scrolled.Save("cart-scroll");
         Assert.True(Changed(cartPanel, scrolled, 0, 0, scrolled.Width, CartPanel.Y - 20) < 2000, "the scrolled list reaches above the cart");
         Mouse(window, ["mousemove", "--window", window.Id, "800", $"{FirstCartEntry.Y}", "click", "--repeat", "8", "--delay", "60", "5"]);
-        WaitFor(g, s => Changed(cartPanel, s, CartBar.X, CartBar.Y, CartBar.Width, CartBar.Height) < 30
+        // Back at the start: the bar's handle at its left end again and the first entry where it was.
+        WaitFor(g, s => Changed(scrolled, s, CartBar.X, CartBar.Y, 80, CartBar.Height) > 20
             && Changed(cartPanel, s, FirstCartEntry.X - 50, FirstCartEntry.Y - 50, 100, 100) < 100, "the cart scrolled back");
 
         // The entry held and moved over stall 4: the markers show the free stalls while it is dragged.
