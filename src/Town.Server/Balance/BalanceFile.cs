@@ -11,6 +11,9 @@ internal sealed class BalanceFile
     public CarHouseBalance CarHouse { get; set; } = new();
     public List<LevelStep> QuarterLevels { get; set; } = [];
     public List<VehicleModel> Vehicles { get; set; } = [];
+
+    /// <summary>The part of a vehicle's price paid that its sale gives back.</summary>
+    public double VehicleSaleShare { get; set; }
     public List<ClothingItem> Clothes { get; set; } = [];
     public ClothesDrop ClothesDrop { get; set; } = new();
 

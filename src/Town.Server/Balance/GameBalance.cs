@@ -15,6 +15,7 @@ internal sealed class GameBalance
     private readonly Dictionary<string, GoodsKind> _goods;
     private readonly Dictionary<string, QuarterBarriers> _barriers;
     private readonly Dictionary<string, ClothingItem> _clothes;
+    private readonly Dictionary<string, VehicleModel> _vehicles;
 
     private GameBalance(string profile, BalanceFile file, double timeFactor, double upgradeTimeFactor)
     {
@@ -25,6 +26,7 @@ internal sealed class GameBalance
         _goods = file.Goods.ToDictionary(g => g.Kind, StringComparer.Ordinal);
         _barriers = file.Barriers.ToDictionary(b => b.Quarter, StringComparer.Ordinal);
         _clothes = file.Clothes.ToDictionary(c => c.Code, StringComparer.Ordinal);
+        _vehicles = file.Vehicles.ToDictionary(v => v.Id, StringComparer.Ordinal);
     }
 
     public string Profile { get; }
@@ -46,6 +48,8 @@ internal sealed class GameBalance
     public QuarterBarriers? BarriersOf(string quarter) => _barriers.GetValueOrDefault(quarter);
 
     public ClothingItem? ClothingOf(string code) => _clothes.GetValueOrDefault(code);
+
+    public VehicleModel? VehicleOf(string id) => _vehicles.GetValueOrDefault(id);
 
     public double SellingMinutes(GoodsKind kind) => kind.Minutes * TimeFactor;
 
@@ -108,6 +112,8 @@ internal sealed class GameBalance
         if (file.Goods.Any(g => g.Price <= 0 || g.Minutes <= 0)) return "goods need a price and a selling time";
         if (file.Clothes.Count == 0) return "no clothes";
         if (!file.Vehicles.Any(v => v.Id == "V1")) return "vehicle V1 missing";
+        if (file.Vehicles.Any(v => v.Price < 0)) return "vehicles need a price of 0 or more";
+        if (file.VehicleSaleShare is < 0 or > 1) return "vehicleSaleShare must be 0 to 1";
         foreach (var (name, steps) in new[] { ("home", file.Home), ("carHouse", file.CarHouse.Steps), ("quarterLevels", file.QuarterLevels) })
         {
             for (var level = 2; level <= 4; level++)

@@ -28,7 +28,7 @@ internal static class NewAccount
         foreach (var quarter in balance.Barriers)
             for (var p = 1; p <= Quarters.Positions; p++)
                 BarrierRows.Insert(c, tx, player.Id, quarter.Quarter, p, opened: false);
-        VehicleRows.Insert(c, tx, player.Id, Ids.Item(), "V1", inUse: true);
+        VehicleRows.Insert(c, tx, player.Id, Ids.Item(), "V1", inUse: true, price: 0);
         return player;
     }
 }

@@ -123,26 +123,13 @@ internal sealed class TableReplies
 
     public GameBaseLeveResponse BaseLevels(SqliteConnection c, SqliteTransaction tx, PlayerRecord p)
     {
-        var models = _balance.File.Vehicles.ToDictionary(v => v.Id, StringComparer.Ordinal);
         return new GameBaseLeveResponse
         {
             Home = _balance.File.Home.Select(s => WireBuilders.Step(_balance, "H", s)).ToList(),
             Quarter = _balance.File.QuarterLevels.Select(s => WireBuilders.Step(_balance, "Q", s)).ToList(),
             CarHouse = _balance.File.CarHouse.Steps.Select(s => WireBuilders.Step(_balance, "C", s)).ToList(),
             Vehicles = _balance.File.Vehicles.Select(v => new Vehicles { ID = v.Id, Name = v.Name, Price = v.Price, Levelu = v.Level }).ToList(),
-            VehiclesGara = VehicleRows.Load(c, tx, p.Id).Select(v =>
-            {
-                var model = models.GetValueOrDefault(v.Model);
-                return new VehicleGara
-                {
-                    ID = v.Model,
-                    IDG = v.Idg,
-                    Name = model?.Name ?? v.Model,
-                    Price = model?.Price ?? 0,
-                    Levelu = model?.Level ?? 0,
-                    InUse = v.InUse,
-                };
-            }).ToList(),
+            VehiclesGara = VehicleRows.Load(c, tx, p.Id).Select(v => WireBuilders.Vehicle(_balance, v)).ToList(),
         };
     }
 

@@ -7,6 +7,21 @@ namespace Town.Server.Game;
 /// <summary>Turns stored state and balance rows into the records the client reads.</summary>
 internal static class WireBuilders
 {
+    /// <summary>An owned vehicle; its price is the one paid, its name and level the model's.</summary>
+    public static VehicleGara Vehicle(GameBalance balance, OwnedVehicle v)
+    {
+        var model = balance.VehicleOf(v.Model);
+        return new VehicleGara
+        {
+            ID = v.Model,
+            IDG = v.Idg,
+            Name = model?.Name ?? v.Model,
+            Price = v.Price,
+            Levelu = model?.Level ?? 0,
+            InUse = v.InUse,
+        };
+    }
+
     public static KindGoods Kind(GoodsKind kind) => new()
     {
         NameGoods = kind.Name,

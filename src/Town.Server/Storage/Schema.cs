@@ -166,7 +166,31 @@ internal static class Schema
         "CREATE INDEX advert_rewards_player_day ON advert_rewards(player_id, day)",
     ];
 
-    public static readonly IReadOnlyList<string[]> Steps = [First, Upgrades, Rewards];
+
+    // An owned vehicle keeps the price paid for it (older rows take the model's price of the day they were
+    // numbered, the starter "V1" nothing); one vehicle in use per player, which the index enforces.
+    internal static readonly string[] VehiclePrices =
+    [
+        "ALTER TABLE vehicles ADD COLUMN price INTEGER NOT NULL DEFAULT 0",
+        """
+        UPDATE vehicles SET price = CASE model
+            WHEN 'V2' THEN 5000 WHEN 'V3' THEN 12000 WHEN 'V4' THEN 20000
+            WHEN 'V5' THEN 40000 WHEN 'V6' THEN 80000 WHEN 'V7' THEN 150000 ELSE 0 END
+        """,
+        "UPDATE vehicles SET in_use = 1 WHERE in_use <> 0",
+        // A player with several marked keeps the first; one with none rides the first.
+        """
+        UPDATE vehicles SET in_use = 0 WHERE in_use = 1
+            AND seq <> (SELECT MIN(v.seq) FROM vehicles v WHERE v.player_id = vehicles.player_id AND v.in_use = 1)
+        """,
+        """
+        UPDATE vehicles SET in_use = 1 WHERE seq IN
+            (SELECT MIN(seq) FROM vehicles GROUP BY player_id HAVING MAX(in_use) = 0)
+        """,
+        "CREATE UNIQUE INDEX vehicles_one_in_use ON vehicles(player_id) WHERE in_use = 1",
+    ];
+
+    public static readonly IReadOnlyList<string[]> Steps = [First, Upgrades, Rewards, VehiclePrices];
 
     /// <summary>The version this program makes and reads.</summary>
     public static int Version => Steps.Count;

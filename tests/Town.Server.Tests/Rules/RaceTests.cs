@@ -73,6 +73,24 @@ public sealed class RaceTests : RuleTestBase
     }
 
     [Fact]
+    public async Task The_last_garage_place_is_bought_once_and_a_vehicle_is_sold_once()
+    {
+        // Car house level 1 holds two: the starter and one more.
+        await using var s = await PlayerAsync("driver", gold: 100_000, level: 20);
+        var kinds = await FireAsync(s.Player, _ => BuyVehicle(s.Player, "V2"));
+        Assert.Equal(1, kinds.Count(k => k == "UserBuyVehicle"));
+        Assert.Equal(Connections - 1, kinds.Count(k => k == "UserBuyVehicleErr"));
+        Assert.Equal(100_000 - 5000, await s.GoldAsync());
+
+        var idg = (string)Server.Scalar("SELECT idg FROM vehicles WHERE player_id = $id AND in_use = 0", ("$id", s.Player.Id))!;
+        var ledger = Ledger(s.Player.Id);
+        kinds = await FireAsync(s.Player, _ => SellVehicle(s.Player, "V2", idg));
+        Assert.Equal(1, kinds.Count(k => k == "UserSellVehicle"));
+        Assert.Equal(100_000 - 5000 + 3500, await s.GoldAsync());
+        Assert.Equal(ledger + 3500, Ledger(s.Player.Id));
+    }
+
+    [Fact]
     public async Task Many_players_at_once_each_keep_their_own_ledger()
     {
         var sessions = new List<Town.Server.Tests.Sockets.SocketSession>();

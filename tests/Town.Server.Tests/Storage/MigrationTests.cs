@@ -38,7 +38,7 @@ public sealed class MigrationTests : IDisposable
 
         await using var server = await ServerFixture.StartAsync(dataDirectory: _dir);
         Assert.Equal(Schema.Version, UserVersion(DatabasePath));
-        Assert.Equal(before, Rows(DatabasePath));
+        Assert.Equal(Migrated(before), Rows(DatabasePath));
         var copy = DatabasePath + ".bak-v0";
         Assert.Equal(0, UserVersion(copy));
         Assert.Equal(before, Rows(copy));
@@ -89,7 +89,7 @@ public sealed class MigrationTests : IDisposable
     [Fact]
     public void Each_step_is_one_transaction_and_a_failing_step_leaves_the_version_before_it()
     {
-        var before = Rows(CopyFixture());
+        var before = Migrated(Rows(CopyFixture()));
         string[] good = ["CREATE TABLE extra(x INTEGER)", "INSERT INTO extra VALUES (1)"];
         string[] failing = [.. good, "INSERT INTO nowhere VALUES (1)"];
 
@@ -111,6 +111,32 @@ public sealed class MigrationTests : IDisposable
         Assert.Equal(Schema.Version + 1, UserVersion(DatabasePath));
         Assert.Equal(before.Append("extra|1").Order(StringComparer.Ordinal), Rows(DatabasePath).Order(StringComparer.Ordinal));
         Assert.Equal(before, Rows(DatabasePath + ".bak-v" + Schema.Version));
+    }
+
+    [Fact]
+    public void Owned_vehicles_get_their_price_paid_and_every_player_rides_exactly_one()
+    {
+        using (var db = new TownDatabase(_dir)) db.Migrate(Schema.Steps.TakeWhile(s => s != Schema.VehiclePrices).ToList());
+        using (var c = Open(DatabasePath))
+        using (var insert = c.CreateCommand())
+        {
+            // "several": two marked in use; "none": none marked; "one": the usual garage.
+            insert.CommandText = """
+                INSERT INTO vehicles(idg, player_id, model, in_use) VALUES
+                    ('s1', 'several', 'V3', 1), ('s2', 'several', 'V1', 1), ('n1', 'none', 'V7', 0), ('n2', 'none', 'V2', 0),
+                    ('o1', 'one', 'V1', 1), ('o2', 'one', 'V9', 0)
+                """;
+            insert.ExecuteNonQuery();
+        }
+        using (var db = new TownDatabase(_dir)) db.Migrate();
+
+        Assert.Equal(
+            ["s1|V3|1|12000", "s2|V1|0|0", "n1|V7|1|150000", "n2|V2|0|5000", "o1|V1|1|0", "o2|V9|0|0"],
+            Rows(DatabasePath).Where(r => r.StartsWith("vehicles|", StringComparison.Ordinal)).Select(r => string.Join("|", r.Split('|').Skip(2).Where((_, i) => i != 1))));
+        using var again = Open(DatabasePath);
+        using var second = again.CreateCommand();
+        second.CommandText = "UPDATE vehicles SET in_use = 1 WHERE idg = 'o2'";
+        Assert.Contains("UNIQUE", Assert.Throws<SqliteException>(() => second.ExecuteNonQuery()).Message);
     }
 
     public static TheoryData<string, Action<string>, string> Unusable => new()
@@ -154,6 +180,10 @@ public sealed class MigrationTests : IDisposable
         c.Open();
         return c;
     }
+
+    /// <summary>The fixture's rows as the current steps leave them: its vehicles are starters, whose price paid is nothing.</summary>
+    private static List<string> Migrated(List<string> rows) =>
+        rows.Select(r => r.StartsWith("vehicles|", StringComparison.Ordinal) ? r + "|0" : r).ToList();
 
     private static int UserVersion(string path) => Convert.ToInt32(Scalar(path, "PRAGMA user_version"));
 

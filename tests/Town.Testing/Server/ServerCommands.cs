@@ -43,6 +43,16 @@ public static class ServerCommands
     public static string Quarter(string kind, SignedInPlayer p, string quarter, int level) =>
         $"{{\"kind\":\"{kind}\",\"uid\":\"{p.Id}\",\"token\":\"{p.Token}\",\"kp\": \"{quarter}\",\"lv\": {level.ToString(CultureInfo.InvariantCulture)}}}";
 
+    public static string BuyVehicle(SignedInPlayer p, string model) =>
+        $"{{\"kind\":\"UserBuyVehicle\",\"uid\":\"{p.Id}\",\"token\":\"{p.Token}\",\"vid\":\"{model}\"}}";
+
+    /// <summary>The model and key of the vehicle to ride, and the key of the one ridden now.</summary>
+    public static string UseVehicle(SignedInPlayer p, string model, string idg, string ridden) =>
+        $"{{\"kind\":\"UserUseVehicle\",\"uid\":\"{p.Id}\",\"token\":\"{p.Token}\",\"vid\":\"{model}\",\"vgid\":\"{idg}\",\"vguid\":\"{ridden}\"}}";
+
+    public static string SellVehicle(SignedInPlayer p, string model, string idg) =>
+        $"{{\"kind\":\"UserSellVehicle\",\"uid\":\"{p.Id}\",\"token\":\"{p.Token}\",\"vid\":\"{model}\",\"vgid\":\"{idg}\"}}";
+
     public static string Chat(SignedInPlayer p, string hexLine) =>
         $"{{\"kind\":\"GetMesNSendAll\",\"uid\":\"{p.Id}\",\"token\":\"{p.Token}\",\"mes\":\"{hexLine}\"}}";
 

@@ -20,6 +20,9 @@ internal static class GameCommands
         new DeleteClotherCommand(),
         new SpinWheelCommand(),
         new AddGoldAdsCommand(),
+        new BuyVehicleCommand(),
+        new UseVehicleCommand(),
+        new SellVehicleCommand(),
         .. new[] { UpgradeTrack.Home, UpgradeTrack.CarHouse, UpgradeTrack.Quarter }
             .SelectMany(t => new IGameCommand[] { new StartUpgradeCommand(t), new CompleteUpgradeCommand(t) }),
     ];
