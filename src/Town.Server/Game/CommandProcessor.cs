@@ -37,8 +37,6 @@ internal sealed class CommandProcessor
         _rules = rules;
         _log = log;
         foreach (var command in GameCommands.All()) _commands[command.Kind] = command;
-        foreach (var kind in ProtocolKinds)
-            if (kind != "UserOnline" && !_commands.ContainsKey(kind)) _commands[kind] = new NotYetCommand(kind);
     }
 
     /// <summary>The replies to send back to the sender and the messages for every event connection, encoded; both come after the commit.</summary>

@@ -103,21 +103,11 @@ public sealed class MainSocketTests : IAsyncLifetime
         Assert.DoesNotContain(s.Player.Token, _server.Logs.All);
     }
 
-    public static TheoryData<string> NotYetKinds()
+    [Fact]
+    public void Every_command_of_the_protocol_has_its_rule()
     {
-        var data = new TheoryData<string>();
+        // A kind without a rule would get no reply at all, and the client would wait on it.
         var done = Town.Server.Game.Commands.GameCommands.All().Select(c => c.Kind).ToHashSet();
-        foreach (var kind in CommandProcessor.ProtocolKinds.Where(k => k != "UserOnline" && !done.Contains(k))) data.Add(kind);
-        return data;
-    }
-
-    [Theory]
-    [MemberData(nameof(NotYetKinds))]
-    public async Task Every_other_command_gets_its_well_formed_Err_reply_and_changes_nothing(string kind)
-    {
-        await using var s = await SocketSession.OpenAsync(_server, "err-" + kind);
-        var reply = await s.AskAsync(Basic(kind, s.Player));
-        Assert.Equal(kind + "Err", Kind(reply));
-        Assert.Equal(5000, await s.GoldAsync());
+        Assert.Empty(CommandProcessor.ProtocolKinds.Where(k => k != "UserOnline" && !done.Contains(k)));
     }
 }
