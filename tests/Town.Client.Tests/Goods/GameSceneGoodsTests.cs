@@ -97,6 +97,39 @@ public sealed class GameSceneGoodsTests
     }
 
     [Fact]
+    public void A_notice_over_the_shop_is_drawn_above_it_and_takes_the_input_and_closing_it_gives_the_shop_back()
+    {
+        using var s = TownScene.Start(level: 4, fill: store => store.BaseGoodsMarketLv1 =
+            [new BaseGoods { Kind = new KindGoods { Kind = "VH05", NameGoods = "Sách", Level = 5 }, Price = 400 }]);
+        s.Screen.GoToMarket();
+        s.H.Step();
+        s.TapWorld(-60 + 3.5f, 0.6f);
+        s.TapWorld(-90 - 7 + 2 * 4, 1.55f); // "VH05", above the player's level
+        s.H.Step();
+        Assert.True(s.Shown("Canvas/PanelError"));
+
+        // Under the notice's dim the shop's exit cannot be reached; the notice's own button can.
+        var exit = s.H.ScreenCenterOf("Canvas/ShopPanels/PanelShoppingBags/BtnCloseMarket");
+        var hit = s.Game.UI.Raycast(exit);
+        Assert.True(hit is not null && IsUnder(hit.Transform, "PanelError"), $"the shop's exit is reached through the notice ({hit?.Name})");
+        var screen = s.H.Draw().Screen;
+        var lastShop = screen.FindLastIndex(i => IsUnder(i.Source.GameObject.Transform, "ShopPanels"));
+        var firstNotice = screen.FindIndex(i => IsUnder(i.Source.GameObject.Transform, "PanelError"));
+        Assert.True(firstNotice > lastShop, $"the notice is drawn at {firstNotice}, under the shop's panels up to {lastShop}");
+
+        s.Click("Canvas/PanelError/Dialog/BtnClosePanelError");
+        Assert.False(s.Shown("Canvas/PanelError"));
+        Assert.Equal("BtnCloseMarket", s.Game.UI.Raycast(exit)?.Name);
+    }
+
+    private static bool IsUnder(Transform? t, string name)
+    {
+        for (; t is not null; t = t.Parent)
+            if (t.GameObject.Name == name) return true;
+        return false;
+    }
+
+    [Fact]
     public void The_cart_opens_in_a_quarter_and_blocks_quarter_switching_but_not_at_home()
     {
         using var s = WithGoods();
