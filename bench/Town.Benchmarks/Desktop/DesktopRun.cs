@@ -20,6 +20,9 @@ internal sealed partial class DesktopRun
     /// <summary>From the login answer reaching the game to the game scene's first frame, as the program logs it.</summary>
     public double LoginToGameMs { get; private set; } = double.NaN;
 
+    /// <summary>The program's own phases of that way ("Game phases: tables 20 ms, main socket 60 ms, …").</summary>
+    public IReadOnlyList<(string Phase, double Ms)> GamePhases { get; private set; } = [];
+
     public MemoryLine? Memory { get; private set; }
 
     public static DesktopRun? Start(XvfbServer x, TempHome home, string[] extra, bool signIn, out string? failure)
@@ -32,7 +35,7 @@ internal sealed partial class DesktopRun
             return null;
         }
         var firstFrame = clock.Elapsed.TotalMilliseconds;
-        var phases = app.WaitForLine("Start phases:", TimeSpan.FromSeconds(5)) is { } line ? ParsePhases(line) : [];
+        var phases = app.WaitForLine("Start phases:", TimeSpan.FromSeconds(5)) is { } line ? ParsePhases(line, "Start phases:") : [];
         var run = new DesktopRun { FirstFrameMs = firstFrame, Phases = phases };
         var window = XWindow.Find(x.Display, "Town", TimeSpan.FromSeconds(10));
         if (window is null)
@@ -50,6 +53,7 @@ internal sealed partial class DesktopRun
                 return null;
             }
             if (AfterLogin().Match(shown) is { Success: true } m) run.LoginToGameMs = Number(m.Groups[1].Value);
+            if (app.WaitForLine("Game phases:", TimeSpan.FromSeconds(5)) is { } gameLine) run.GamePhases = ParsePhases(gameLine, "Game phases:");
             if (app.WaitForLine("Memory after sign-in:", TimeSpan.FromSeconds(30)) is { } memory)
                 run.Memory = MemoryLine.Parse(memory, ResidentMegabytes(app.Id));
         }
@@ -73,8 +77,8 @@ internal sealed partial class DesktopRun
         return double.NaN;
     }
 
-    private static List<(string, double)> ParsePhases(string line) =>
-        Phase().Matches(line[(line.IndexOf("Start phases:", StringComparison.Ordinal) + 13)..])
+    private static List<(string, double)> ParsePhases(string line, string marker) =>
+        Phase().Matches(line[(line.IndexOf(marker, StringComparison.Ordinal) + marker.Length)..])
             .Select(m => (m.Groups[1].Value.Trim(), Number(m.Groups[2].Value))).ToList();
 
     internal static double Number(string text) => double.Parse(text, CultureInfo.InvariantCulture);

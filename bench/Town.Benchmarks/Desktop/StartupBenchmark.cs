@@ -58,6 +58,11 @@ public sealed class StartupBenchmark : ITownBenchmark
         var toGame = Stats.Median(fresh.Concat(again).Select(r => r.LoginToGameMs));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"startup: login answer to game scene shown median {toGame:0} ms ({fresh.Count + again.Count} sign-ins; the nine tables alone: see the loading benchmark)"));
+        var signIns = fresh.Concat(again).ToList();
+        var gamePhases = signIns.SelectMany(r => r.GamePhases.Select(p => p.Phase)).Distinct()
+            .Select(name => $"{name} {Stats.Median(signIns.Select(r => r.GamePhases.FirstOrDefault(q => q.Phase == name).Ms)):0}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"startup: login answer to game scene, phases (median ms): {string.Join(", ", gamePhases)}"));
         return 0;
     }
 

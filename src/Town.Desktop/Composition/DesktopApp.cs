@@ -26,6 +26,7 @@ public sealed class DesktopApp
     private readonly ILoggerFactory _loggers;
     private readonly ILogger _log;
     private readonly StartupTrace _trace = new();
+    private readonly StartupTrace _gameTrace = new(StartupTrace.GameMarker);
     private volatile bool _signalled;
     private volatile string? _trustProblem;
 
@@ -129,6 +130,7 @@ public sealed class DesktopApp
             _ = sprites.Prefetch(Path.Combine(assets, "resources"));
             _ = Task.Run(LoadingWarmUp.Run);
         };
+        http.LoginAnswered += _gameTrace.Restart;
         var loginShown = false;
         var gameShown = false;
         DateTime? memoryDue = null;
@@ -147,6 +149,8 @@ public sealed class DesktopApp
                 gameShown = true;
                 _log.LogInformation("{Marker} after {Ms} ms, {Answer} ms after the login answer", GameShownMarker, (long)_trace.SinceStart,
                     (long)(http.SinceLoginAnswer?.TotalMilliseconds ?? -1));
+                _gameTrace.Mark("first frame");
+                _log.LogInformation("{Trace}", _gameTrace.ToString());
                 memoryDue = DateTime.UtcNow + MemoryReport.Delay;
             }
             else if (memoryDue is { } due && DateTime.UtcNow >= due)
@@ -159,7 +163,9 @@ public sealed class DesktopApp
         };
         game.Scenes.SceneLoaded += name =>
         {
-            if (name == GameScene) _log.LogInformation("{Marker}: scene {Scene} is up", LoadedMarker, name);
+            if (name != GameScene) return;
+            _gameTrace.Mark("scene");
+            _log.LogInformation("{Marker}: scene {Scene} is up", LoadedMarker, name);
         };
 
         _trace.Mark("host");
@@ -232,6 +238,10 @@ public sealed class DesktopApp
         game.Services.Audio = audio;
         game.Services.App = app;
         game.Services.Settings = new FileSettingsStore(FileSettingsStore.DefaultFile(), m => _log.LogWarning("{Message}", m));
+        // Registered first, so the composition's own connector and scene switch are the ones behind it.
+        var tracer = new GamePathTracer(new SocketConnector(), new GameSceneSwitch(game), _gameTrace);
+        game.Instances.Register<ISocketConnector>(tracer);
+        game.Instances.Register<IGameSceneSwitch>(tracer);
 
         var signInLog = _loggers.CreateLogger("Town.SignIn");
         ClientComposition.Compose(game, new ClientCompositionOptions

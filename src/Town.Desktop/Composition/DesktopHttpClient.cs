@@ -22,6 +22,9 @@ public sealed class DesktopHttpClient : IHttpClient, IDisposable
     /// <summary>Raised on the sending thread when a login request goes out.</summary>
     public event Action? LoginSent;
 
+    /// <summary>Raised on the main thread when a login answer arrives, before the game reads it.</summary>
+    public event Action? LoginAnswered;
+
     /// <summary>Time since the game received the last login answer, or null before one.</summary>
     public TimeSpan? SinceLoginAnswer
     {
@@ -43,6 +46,7 @@ public sealed class DesktopHttpClient : IHttpClient, IDisposable
             completed = reply =>
             {
                 Interlocked.Exchange(ref _loginAnswered, Stopwatch.GetTimestamp());
+                LoginAnswered?.Invoke();
                 inner(reply);
             };
         }

@@ -7,23 +7,40 @@ namespace Town.Desktop;
 /// <summary>
 /// The start's phases, each timed from the end of the one before, the first from the process's start
 /// (the runtime's own start-up). Written as one line when the login screen is first drawn, so a slow start
-/// says where its time went; the startup benchmark reads the same line.
+/// says where its time went; the startup benchmark reads the same line. The way from the login answer to
+/// the game scene is traced the same way under <see cref="GameMarker"/>, from <see cref="Restart"/>.
 /// </summary>
 public sealed class StartupTrace
 {
     public const string Marker = "Start phases";
+    public const string GameMarker = "Game phases";
 
     private readonly List<(string Phase, double Ms)> _phases = [];
     private readonly Stopwatch _watch = Stopwatch.StartNew();
-    private readonly double _origin;
+    private readonly string _marker;
+    private double _origin;
     private double _last;
 
-    public StartupTrace()
+    public StartupTrace(string marker = Marker)
     {
+        _marker = marker;
+        if (marker != Marker) return;
         // The process's start time has the kernel's tick resolution (10 ms); the phases after it are exact.
         _origin = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         _last = 0;
         _phases.Add(("runtime", _origin));
+    }
+
+    /// <summary>Forgets every phase and times from now.</summary>
+    public void Restart()
+    {
+        lock (_phases)
+        {
+            _phases.Clear();
+            _origin = 0;
+            _last = 0;
+            _watch.Restart();
+        }
     }
 
     /// <summary>Milliseconds since the process started.</summary>
@@ -43,7 +60,7 @@ public sealed class StartupTrace
     /// <summary>"Start phases: runtime 180 ms, window 120 ms, …, total 900 ms".</summary>
     public override string ToString()
     {
-        var line = new StringBuilder(Marker).Append(':');
+        var line = new StringBuilder(_marker).Append(':');
         lock (_phases)
         {
             foreach (var (phase, ms) in _phases)
