@@ -126,6 +126,26 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_wait_for_main_thread_work_ends_when_an_action_is_queued_from_another_thread()
+    {
+        using var h = GameHarness.StartEmpty();
+        var queue = h.Game.MainThread;
+        Assert.False(queue.WaitForWork(TimeSpan.Zero));
+        queue.Enqueue(() => { });
+        Assert.True(queue.WaitForWork(TimeSpan.Zero));
+        h.Step();
+        Assert.False(queue.WaitForWork(TimeSpan.Zero));
+
+        // A wait far longer than the test ends as soon as the other thread queues its action.
+        var woke = Task.Run(() => queue.WaitForWork(TimeSpan.FromMinutes(5)));
+        var sender = new Thread(() => queue.Enqueue(() => { }));
+        sender.Start();
+        sender.Join();
+        Assert.True(woke.Wait(TimeSpan.FromMinutes(1)));
+        Assert.True(woke.Result);
+    }
+
+    [Fact]
     public async Task The_current_game_flows_to_threads_and_tasks_started_from_it()
     {
         using var h = GameHarness.StartEmpty();

@@ -110,7 +110,9 @@ public sealed class RaylibHost
                 _game.MainThread.Drain(_queueFailed ??= e => _game.Log.Write(GameLogLevel.Error, $"Main-thread action failed: {e}"));
             var left = due - RL.GetTime();
             if (left <= 0) return;
-            Thread.Sleep(left > 0.002 ? 1 : 0);
+            // Woken by the queue itself: a reply waits for no poll, and the last millisecond is kept for pacing.
+            if (left > 0.002 && !_game.IsPaused) _game.MainThread.WaitForWork(TimeSpan.FromSeconds(left - 0.001));
+            else Thread.Sleep(left > 0.002 ? 1 : 0);
         }
     }
 
