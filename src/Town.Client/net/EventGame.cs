@@ -25,6 +25,7 @@ public sealed class EventGame
             main.On<BaseData>(kind, reply => OnGameReceiveEvent(kind, reply));
         main.On<GoldUser>("UpdateGold", reply => OnGameReceiveEvent("UpdateGold", reply));
         main.On<LevelUser>("UpdateLevel", reply => OnGameReceiveEvent("UpdateLevel", reply));
+        main.On<SpinGameModel>("SpinWheel", reply => OnGameReceiveEvent("SpinWheel", reply));
     }
 
     /// <summary>The general refusals, each answered by a blue notice of its text for its seconds.</summary>
@@ -87,9 +88,12 @@ public sealed class EventGame
             case ("UpdateLevel", LevelUser level): HandleUserInfo.Instance?.UpdateLevel(level); break;
             case ("UpdateInfoUser", _): HandleFirstLogin.Instance?.CompleUpdateName(); break;
             case ("UpdateInfoUserErr", _): HandleFirstLogin.Instance?.ErrUpdateName(); break;
+            case ("SpinWheel", SpinGameModel spin): Social.SpinWheel.Instance?.StartSpin(spin.data); break;
             default:
                 foreach (var notice in Notices)
                     if (notice.Kind == kind) Toast.Show(notice.Text, notice.Seconds, ToastColor.Blue);
+                // A refused spin gives the spin button back.
+                if (kind == "SpinWheelErr") HandleAllButtonGame.Instance?.EnableBtnPlaySpinGame();
                 break;
         }
     }
