@@ -1,5 +1,5 @@
 using System.Globalization;
-using Town.Client.Social;
+using ClientPrizes = Town.Client.Social.WheelPrize;
 using Town.Server.Balance;
 
 namespace Town.Server.Tests.Social;
@@ -13,7 +13,7 @@ public class WheelTableTests
         Assert.True(balance is not null, error);
         var server = balance.File.SpinWheel.Prizes.OrderBy(p => p.Prize)
             .Select(p => (p.Prize, p.Kind, p.Amount, p.Announce)).ToList();
-        var client = WheelPrize.Table
+        var client = ClientPrizes.Table
             .Select(p => (p.Prize, p.Kind, p.Shown.Length == 0 ? 0L : long.Parse(p.Shown, NumberStyles.AllowThousands, CultureInfo.InvariantCulture), p.Notice.Length > 0))
             .ToList();
         Assert.Equal(client, server);
