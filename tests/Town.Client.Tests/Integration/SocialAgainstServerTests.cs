@@ -94,12 +94,12 @@ public sealed class SocialAgainstServerTests : IAsyncLifetime
             client.AwaitReply("UpdateGold", seen);
             var won = WheelPrize.Of(prize)!;
             var amount = won.Shown.Length == 0 ? 0 : double.Parse(won.Shown, NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
-            Assert.Equal(gold - 2_000 + (won.Kind == "gold" ? amount : 0), client.Store.UserInfo!.Gold);
+            // The reply is seen on the socket's thread; the store changes when the main thread has read it.
+            var expected = gold - 2_000 + (won.Kind == "gold" ? amount : 0);
+            client.RunUntil(() => client.Store.UserInfo!.Gold == expected, $"gold {expected} after prize {prize}");
             if (won.Kind == "experience")
-            {
-                client.AwaitReply("UpdateLevel", seen);
-                Assert.Equal((level, experience + amount), (client.Store.UserInfo.Level, client.Store.UserInfo.Experience));
-            }
+                client.RunUntil(() => (client.Store.UserInfo!.Level, client.Store.UserInfo.Experience) == (level, experience + amount),
+                    $"experience {experience + amount} after prize {prize}");
             if (won.Notice.Length > 0) announced.Add(prize);
         }
         Assert.Equal("SpinWheelErr", TownKind(await SpinOnceMoreAsync(client)));
