@@ -1,5 +1,9 @@
+using System.Globalization;
 using System.Numerics;
+using Town.Client.Character;
+using Town.Client.Core;
 using Town.Client.Shell;
+using Town.Client.Vehicles;
 using Town.Engine;
 
 namespace Town.Client.GoodsTrade;
@@ -20,6 +24,7 @@ public class DMMarket : Behaviour
     public GameObject? vehicleMarket;
     public GameObject? contentVehicleMarket;
     public Button? BtnCloseMarket;
+    public Button? btnCloseVehicleMarket;
     public bool EnableClickExitMarketLv1 = true;
 
     public static DMMarket? Instance => Game.CurrentOrNull?.Instances.Get<DMMarket>();
@@ -31,7 +36,41 @@ public class DMMarket : Behaviour
         if (Game.Instances.Get<DMMarket>() == this) Game.Instances.Unregister(this);
     }
 
-    protected override void Start() => BtnCloseMarket?.OnClick.AddListener(OnClickButtonClose);
+    public const string VehicleRowTemplate = "Moto/ItemVehicle";
+
+    protected override void Start()
+    {
+        BtnCloseMarket?.OnClick.AddListener(OnClickButtonClose);
+        vehicleMarket ??= Game.FindIncludingInactive("PanelVehicleMarket");
+        contentVehicleMarket ??= vehicleMarket?.Transform.Find("Dialog/List/Content")?.GameObject;
+        btnCloseVehicleMarket ??= vehicleMarket?.Transform.Find("Dialog/BtnCloseVehicleMarket")?.GameObject.GetComponent<Button>();
+        btnCloseVehicleMarket?.OnClick.AddListener(OnClickCloseVehicleMarket);
+    }
+
+    /// <summary>Opens the vehicle market with a row per market vehicle, named "VehicleV" and its index.</summary>
+    public void OnClickVehicleFixer()
+    {
+        var rows = DataCenter.Instance.BaseVehicles;
+        if (rows is not { Count: > 0 }) return;
+        HandleAllButtonGame.SetCanvasOn(vehicleMarket);
+        var template = Game.Resources.LoadTemplate(VehicleRowTemplate);
+        if (template is null || contentVehicleMarket is null) return;
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var row = Game.Instantiate(template, contentVehicleMarket.Transform);
+            row.Name = "VehicleV" + i.ToString(CultureInfo.InvariantCulture);
+            row.GetComponent<VehicleMarketItem>()?.SetDataItemMarketVehicle(rows[i]);
+        }
+    }
+
+    public void ClearItemVehicleMarket() => HandleAllInventory.DestroyChildrenExceptContent(contentVehicleMarket);
+
+    /// <summary>The vehicle market's close control (also what Esc presses).</summary>
+    public void OnClickCloseVehicleMarket()
+    {
+        HandleAllButtonGame.SetCanvasOff(vehicleMarket);
+        ClearItemVehicleMarket();
+    }
 
     public void GoToMarket()
     {

@@ -28,6 +28,8 @@ public class HandleAllEventTouch : Behaviour
         ["GotoLocation1"] = () => TownPlaces.MoveCamera(Location1Camera),
         ["GotoLocation2"] = () => TownPlaces.MoveCamera(Location2Camera),
         ["ShopClother"] = () => HandleShopClother.Instance?.InitShopItem(),
+        ["VehicleSeller"] = () => DMMarket.Instance?.OnClickVehicleFixer(),
+        ["GaraVehicle"] = () => Vehicles.HandleVehicles.Instance?.OnClickVehicleGara(),
     };
 
     protected override void Awake()
