@@ -7,12 +7,9 @@ namespace Town.Desktop.Tests;
 /// </summary>
 public sealed class SocialWindowTests : IClassFixture<XDisplayFixture>
 {
-    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(20);
 
     // Window pixels of the default 1600 x 800 window (canvas one to one; 80 pixels a world unit).
-    private static readonly (int X, int Y) NameField = (800, 556);
-    private static readonly (int X, int Y) NameConfirm = (800, 651);
     private static readonly (int X, int Y) SupermarketButton = (1384, 719);
     private static readonly (int X, int Y) Girl = (1080, 500);            // "GirlSieuMac", world (-26.5, 18.6) seen from (-30, 20)
     private static readonly (int X, int Y) SpinButton = (1060, 620);
@@ -33,26 +30,8 @@ public sealed class SocialWindowTests : IClassFixture<XDisplayFixture>
     public void A_player_spins_the_supermarket_wheel_and_chats_with_the_town()
     {
         using var home = new TempHome();
-        using var app = DesktopProcess.Start(_x.Display, home.Path, [.. FreePorts.Args(home.DataDir), "--account", "Spinner"]);
-        var window = XWindow.Find(_x.Display, "Town", StartTimeout, () => !app.HasExited);
-        Assert.True(window is not null, "no window titled Town appeared:\n" + app.Output);
-        Assert.True(app.WaitForLine(DesktopMarkers.LoginScreenShown, StartTimeout) is not null, "the login screen never showed:\n" + app.Output);
-        var g = window.Geometry();
-        var steps = new WindowSteps(_x.Display, g, StepTimeout);
-        window.Click(LoginScreenLayout.LoginButton(g).X, LoginScreenLayout.LoginButton(g).Y);
-        Assert.True(app.WaitForLine(DesktopMarkers.LoadingFinished, StartTimeout) is not null, "loading did not reach its end:\n" + app.Output);
-
-        var db = new EmbeddedDatabase(Path.Combine(home.DataDir, "town.db"));
-        steps.WaitFor(s => LightFace(s) > 40000, "the naming panel");
-        for (var attempt = 0; attempt < 3 && !Named(db); attempt++)
-        {
-            window.Click(NameField.X, NameField.Y);
-            Type(window, "Minh");
-            window.Click(NameConfirm.X, NameConfirm.Y);
-            WindowSteps.WithinSeconds(8, () => Named(db));
-        }
-        steps.Until(() => Named(db), "the name stored");
-        steps.WaitFor(s => LightFace(s) < 20000, "home without the naming panel");
+        using var player = NamedPlayerWindow.Start(_x.Display, home, "Spinner", "Minh", StepTimeout);
+        var (window, steps, db) = (player.Window, player.Steps, player.Db);
 
         // The supermarket, its girl, the wheel and one spin to its end.
         steps.ClickAndWaitForChange(window, SupermarketButton, "the supermarket");
@@ -79,7 +58,7 @@ public sealed class SocialWindowTests : IClassFixture<XDisplayFixture>
         {
             var before = steps.Shot();
             window.Click(ChatInput.X, ChatInput.Y);
-            Type(window, line);
+            player.Type(line);
             window.Click(SendButton.X, SendButton.Y);
             steps.WaitFor(s => WindowSteps.Changed(before, s, ChatList) > 200, "the line in the list");
             Thread.Sleep(2_200);
@@ -89,20 +68,6 @@ public sealed class SocialWindowTests : IClassFixture<XDisplayFixture>
         Assert.True(chat.Count(ChatList.X, ChatList.Y, ChatList.Width, ChatList.Height,
             c => WindowSteps.G(c) > 180 && WindowSteps.R(c) < 140 && WindowSteps.B(c) < 90) > 100, "no green names in the chat list");
 
-        WindowCloser.RequestClose(_x.Display, window.Id);
-        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), app.Output);
-        Assert.Equal(0, app.ExitCode);
-        Assert.DoesNotContain(app.Lines, l => l.Contains("   at ", StringComparison.Ordinal));
+        player.CloseAndCheckExit();
     }
-
-    private void Type(XWindow window, string text)
-    {
-        ExternalTool.RunText("xdotool", ["windowfocus", window.Id], _x.Display, TimeSpan.FromSeconds(10));
-        ExternalTool.RunText("xdotool", ["type", "--delay", "60", text], _x.Display, TimeSpan.FromSeconds(10));
-    }
-
-    private static bool Named(EmbeddedDatabase db) => db.Long("SELECT named FROM players") == 1;
-
-    private static int LightFace(ScreenImage s) =>
-        s.Count(500, 150, 600, 500, c => WindowSteps.R(c) > 240 && WindowSteps.G(c) > 230 && WindowSteps.B(c) > 200);
 }
