@@ -3,6 +3,8 @@ using Town.Testing.Server;
 namespace Town.Desktop.Tests;
 
 /// <summary>The rankings panel in the real window for a level-15 player among named others prepared on the same data directory.</summary>
+// One after the other: each runs a whole program beside the other window tests.
+[Collection("social windows")]
 public sealed class RankingsWindowTests : IClassFixture<XDisplayFixture>
 {
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);

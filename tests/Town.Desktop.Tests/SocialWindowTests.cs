@@ -5,6 +5,8 @@ namespace Town.Desktop.Tests;
 /// girl opens the wheel, a spin stops on a labelled segment with its toast; the chat shows the player's lines
 /// with a rude word masked. Each step is photographed.
 /// </summary>
+// One after the other: each runs a whole program beside the other window tests.
+[Collection("social windows")]
 public sealed class SocialWindowTests : IClassFixture<XDisplayFixture>
 {
     private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(20);
