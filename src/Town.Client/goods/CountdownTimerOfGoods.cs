@@ -17,6 +17,16 @@ namespace Town.Client.GoodsTrade;
 public class CountdownTimerOfGoods : Behaviour, ITapHandler
 {
     public const string TraderTemplate = "Trader/Boy/Trader1";
+    public const string CountdownTemplate = "Goods/StallCountdown";
+
+    // One marker slot over the stall's own counter, the same in world units for every goods scale: the
+    // countdown while selling, the star once ready. The touch box covers the goods and that slot and stays
+    // inside the stall's own cell, so a touch on a marker reaches its own stall only.
+    public static readonly Vector2 MarkerOffset = new(0, 0.7f);
+    public const float BadgeSize = 0.5f;
+    public const float CountdownScale = 0.009f;
+    public static readonly Vector2 TouchBoxOffset = new(0, 0.15f);
+    public static readonly Vector2 TouchBoxSize = new(2.4f, 1.6f);
     private static readonly Vector3 s_traderScaleBoost = new(1.4f, 1.4f, 1);
 
     public BaseGoods? baseGoods;
@@ -40,6 +50,9 @@ public class CountdownTimerOfGoods : Behaviour, ITapHandler
 
     private float _traderStopX;
 
+    [NotCopied] private GameObject? _countdown;
+    [NotCopied] private Text? _countdownText;
+
     [NotCopied] private ILogger? _log;
 
     private ILogger Log => _log ??= ApiLog.For<CountdownTimerOfGoods>(Game);
@@ -60,6 +73,39 @@ public class CountdownTimerOfGoods : Behaviour, ITapHandler
         }
         if (DetailGoods is { ActiveInHierarchy: true }) TimeGoodsText = FindVisibleText(DetailGoods, "TimeText");
         SetSortingOrder(GameObject, CustomerPath.GoodsSortOrder(baseSort, GoodsPosition));
+        FitMarkers();
+    }
+
+    /// <summary>The countdown over the stall while selling; null once ready or when the template is missing.</summary>
+    public GameObject? Countdown => _countdown is { IsDestroyed: false } ? _countdown : null;
+
+    private void FitMarkers()
+    {
+        var scale = Transform.LocalScale;
+        var sx = scale.X == 0 ? 1 : scale.X;
+        var sy = scale.Y == 0 ? 1 : scale.Y;
+        var slot = new Vector3(MarkerOffset.X / sx, MarkerOffset.Y / sy, 0);
+        if (GetComponent<BoxCollider2D>() is { } box)
+        {
+            box.Offset = new Vector2(TouchBoxOffset.X / sx, TouchBoxOffset.Y / sy);
+            box.Size = new Vector2(TouchBoxSize.X / sx, TouchBoxSize.Y / sy);
+        }
+        if (Transform.Find("HarvestBadge") is { } badge)
+        {
+            badge.LocalPosition = slot;
+            badge.LocalScale = new Vector3(BadgeSize / sx, BadgeSize / sy, 1);
+        }
+        if (baseGoods is null || baseGoods.IsHarvest || Game.Resources.LoadTemplate(CountdownTemplate) is not { } template) return;
+        _countdown = Game.Instantiate(template, Transform);
+        _countdown.Transform.LocalPosition = slot;
+        _countdown.Transform.LocalScale = new Vector3(CountdownScale / sx, CountdownScale / sy, 1);
+        _countdownText = _countdown.Transform.FindDeep("CountdownText")?.GameObject.GetComponent<Text>();
+        ShowCountdown();
+    }
+
+    private void ShowCountdown()
+    {
+        if (_countdownText is not null) _countdownText.Value = GoodsTime.Format(Math.Max(0, CurrentResttime));
     }
 
     private IEnumerator CountDown()
@@ -82,8 +128,10 @@ public class CountdownTimerOfGoods : Behaviour, ITapHandler
         if (baseGoods is null || baseGoods.IsHarvest) return;
         if (DetailGoods is { ActiveInHierarchy: true } && TimeGoodsText is not null)
             TimeGoodsText.Value = GoodsTime.Format(CurrentResttime);
+        ShowCountdown();
         if (CurrentResttime <= 0)
         {
+            if (Countdown is { } plate) Destroy(plate);
             baseGoods.IsHarvest = true;
             GetComponent<Animator>()?.SetBool("IsHarvest", true);
             if (Trader1 is { IsDestroyed: false }) animTrader1?.SetBool("end", true);

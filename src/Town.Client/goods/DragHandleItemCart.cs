@@ -57,11 +57,22 @@ public class DragHandleItemCart : Behaviour, IBeginDragHandler, IDragHandler, IE
         if (Input.TouchCount > 0 && Input.GetTouch(0) is { Phase: TouchPhase.Ended } touch && Game.Rendering.MainCamera is { } camera)
         {
             var world = camera.ScreenToWorldPoint(new Vector3(touch.Position, 0));
-            var hit = Game.Physics.OverlapPoint(new Vector2(world.X, world.Y));
-            var position = Stall.PositionOfDropTarget(hit?.Name);
-            if (position > 0) HandleSendDataWS.SendDataAddGoodsToQuarter(position, typeGoods, hit!.Name, Name);
+            if (DropTargetAt(new Vector2(world.X, world.Y)) is { } target)
+                HandleSendDataWS.SendDataAddGoodsToQuarter(Stall.PositionOfDropTarget(target.Name), typeGoods, target.Name, Name);
         }
         ResetComponentWhenDragEnd();
+    }
+
+    /// <summary>
+    /// The drop target under the release, looked for among the drop targets alone: a clothing piece left on
+    /// the stall by a harvest lies over its target and must not take the goods' release.
+    /// </summary>
+    public GameObject? DropTargetAt(Vector2 world)
+    {
+        if (QuarterTown.Instance?.goodsCollider is not { IsDestroyed: false } holder) return null;
+        foreach (var collider in holder.GetComponentsInChildren<Collider2D>())
+            if (Stall.PositionOfDropTarget(collider.GameObject.Name) > 0 && collider.OverlapPoint(world)) return collider.GameObject;
+        return null;
     }
 
     public void ResetComponentWhenDragEnd()

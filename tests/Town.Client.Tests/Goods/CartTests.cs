@@ -132,6 +132,39 @@ public sealed class CartTests
         Assert.Equal(0, s.H.Find("ArrowGoods").Transform.ChildCount);
     }
 
+    [Fact]
+    public void Goods_go_onto_a_stall_with_a_dropped_piece_on_it_and_a_tap_there_still_picks_the_piece_up()
+    {
+        using var s = WithCart(("VH02", "cart-7"), ("VH03", "cart-8"));
+        s.Place.CurQuarterTown = "KP1";
+        s.Place.CurQuarterTownForCart = "KP1";
+        s.Reply("UserHasClother", "{\"kind\":\"UserHasClother\",\"data\":{\"IDC\":\"MA02\",\"KP\":\"KP1\",\"Pos\":4}}");
+        var piece = Assert.Single(s.H.Find("Clothers").Transform.Children).GameObject;
+        s.H.Find("InsideCart").SetActive(true);
+        ItemCartData.Instance!.InitItemCart();
+        s.H.Step();
+
+        s.H.Drag(EntryCenter(s, "cart-7"), s.H.WorldToScreen(GoodsStage.Stalls[3]), steps: 8);
+        s.H.Step();
+
+        var command = Assert.Single(s.SentAfterSettling("UserAddGoodsToQ"));
+        Assert.Equal(4, command.GetProperty("position").GetInt32());
+        Assert.Equal("GoodsCollider4", command.GetProperty("collider").GetString());
+        Assert.False(piece.IsDestroyed); // the release did not take the piece
+
+        // The piece answers its own tap, and the stall takes goods after it is gone as well.
+        s.H.TapWorld(GoodsStage.Stalls[3]);
+        Assert.Single(s.AwaitSent("UserGetClother"));
+        s.H.Step();
+        Assert.True(piece.IsDestroyed);
+        s.H.Find("InsideCart").SetActive(true);
+        ItemCartData.Instance!.InitItemCart();
+        s.H.Step();
+        s.H.Drag(EntryCenter(s, "cart-8"), s.H.WorldToScreen(GoodsStage.Stalls[3]), steps: 8);
+        s.H.Step();
+        Assert.Equal(2, s.SentAfterSettling("UserAddGoodsToQ").Count);
+    }
+
     [Theory]
     [InlineData("GoodsCollider1", 1)]
     [InlineData("GoodsCollider6", 6)]

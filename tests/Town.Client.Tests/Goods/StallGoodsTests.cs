@@ -194,4 +194,58 @@ public sealed class StallGoodsTests
         Assert.True(Timer(s, "ready").isHarvested);
         Assert.False(Timer(s, "ready").DetailGoods!.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(4, 3)] // a front stall's marker is over its own counter, not the stall behind
+    [InlineData(3, 4)]
+    [InlineData(2, 1)]
+    [InlineData(5, 6)]
+    public void A_tap_on_a_ready_stalls_marker_harvests_that_stall_and_not_its_ready_neighbour(int tapped, int neighbour)
+    {
+        using var s = GoodsStage.Start(store => store.QuartersGameData.ListGoods![0].Goods!.AddRange([
+            GoodsStage.Lot("g" + tapped, "VH15", tapped, 30, agoMinutes: 31),
+            GoodsStage.Lot("g" + neighbour, "VH01", neighbour, 30, agoMinutes: 31)]));
+        s.Place.CurQuarterTown = "KP1";
+        s.H.Step();
+        var badge = s.Goods("g" + tapped)!.Transform.Find("HarvestBadge")!;
+        Assert.True(badge.GameObject.ActiveInHierarchy);
+        // The same place and size over every stall, whatever the goods' own scale.
+        var expected = GoodsStage.Stalls[tapped - 1] + CountdownTimerOfGoods.MarkerOffset;
+        Assert.Equal(expected.X, badge.Position.X, 3);
+        Assert.Equal(expected.Y, badge.Position.Y, 3);
+        Assert.Equal(CountdownTimerOfGoods.BadgeSize, badge.LossyScale.X, 3);
+
+        s.H.TapWorld(expected);
+
+        var sent = Assert.Single(s.SentAfterSettling("UserHarvestGoods"));
+        Assert.Equal("g" + tapped, sent.GetProperty("idG").GetString());
+        Assert.True(Timer(s, "g" + neighbour).isHarvested);
+    }
+
+    [Fact]
+    public void A_selling_stall_shows_its_time_left_over_its_counter_and_a_ready_one_the_star_instead()
+    {
+        using var s = GoodsStage.Start(store => store.QuartersGameData.ListGoods![0].Goods!.AddRange([
+            GoodsStage.Lot("sell", "VH01", 3, 0.5, agoMinutes: 0.25),
+            GoodsStage.Lot("ready", "VH01", 4, 30, agoMinutes: 31)]));
+        s.Place.CurQuarterTown = "KP1";
+        s.H.Step();
+        var selling = Timer(s, "sell");
+        Assert.NotNull(selling.Countdown);
+        Assert.Equal("0:00:14", s.H.Text("Goods/sell/StallCountdown/CountdownText"));
+        Assert.False(s.Goods("sell")!.Transform.Find("HarvestBadge")!.GameObject.ActiveInHierarchy);
+        Assert.Null(Timer(s, "ready").Countdown);
+
+        // A tap on the countdown is a tap on its own stall: the detail panel of that goods.
+        s.H.TapWorld(GoodsStage.Stalls[2] + CountdownTimerOfGoods.MarkerOffset);
+        Assert.True(selling.DetailGoods!.ActiveSelf);
+        Assert.False(Timer(s, "ready").DetailGoods!.ActiveSelf);
+
+        s.H.RunSeconds(4);
+        Assert.Equal("0:00:10", s.H.Text("Goods/sell/StallCountdown/CountdownText"));
+        s.H.RunSeconds(11);
+        Assert.Null(selling.Countdown);
+        Assert.True(s.Goods("sell")!.Transform.Find("HarvestBadge")!.GameObject.ActiveInHierarchy);
+        Assert.Empty(s.SentAfterSettling("UserHarvestGoods"));
+    }
 }
