@@ -30,7 +30,11 @@ public sealed class CycleWindowTests : IClassFixture<XDisplayFixture>
     private static readonly (int X, int Y) CloseCart = (1360, 680);
     private static readonly (int X, int Y) Stall4 = (620, 464);           // its drop target, world (-2.25, -0.8) in KP1
     private static readonly (int X, int Y) Stall4Goods = (620, 448);
-    private static readonly (int X, int Y, int Width, int Height) Stall4Badge = (580, 320, 80, 80);
+    private static readonly (int X, int Y) Stall6 = (1020, 464);
+    // The marker slot over a stall's own counter, world (0, 0.7) above its goods.
+    private static readonly (int X, int Y, int Width, int Height) Stall4Badge = (584, 356, 72, 72);
+    private static readonly (int X, int Y, int Width, int Height) Stall6Countdown = (960, 372, 120, 40);
+    private static readonly (int X, int Y, int Width, int Height) Stall2Slot = (160, 362, 120, 60);
     private static readonly (int X, int Y, int Width, int Height) GainAbove4 = (500, 150, 240, 300);
     private static readonly (int X, int Y, int Width, int Height) RoadLeft = (0, 480, 320, 160);
     private static readonly (int X, int Y, int Width, int Height) CartPanel = (180, 590, 1240, 180);
@@ -139,15 +143,32 @@ public sealed class CycleWindowTests : IClassFixture<XDisplayFixture>
         Until(() => db.Long("SELECT COUNT(*) FROM stalls WHERE quarter = 'KP1' AND position = 4") == 1, "the goods on stall 4");
         Assert.Equal(CartSlots - 1, db.Long("SELECT COUNT(*) FROM cart_items"));
 
-        // The cart shows again after the placement; closed, the goods sells for its quick time.
-        Thread.Sleep(500);
+        // The cart shows again after the placement: a second lot onto stall 6, so that one sells while 4 is ready.
+        WaitFor(g, s => CartFace(s) > 60000, "the cart again after the placement");
+        // A few seconds apart, so that 6 is still selling for a while after 4 is ready.
+        Thread.Sleep(3000);
+        Mouse(window, ["mousemove", "--window", window.Id, $"{FirstCartEntry.X}", $"{FirstCartEntry.Y}", "mousedown", "1", "sleep", "0.15"]);
+        for (var i = 1; i <= 12; i++)
+            Mouse(window, ["mousemove", "--window", window.Id, $"{FirstCartEntry.X + (Stall6.X - FirstCartEntry.X) * i / 12}", $"{FirstCartEntry.Y + (Stall6.Y - FirstCartEntry.Y) * i / 12}", "sleep", "0.03"]);
+        Mouse(window, ["mouseup", "1"]);
+        Until(() => db.Long("SELECT COUNT(*) FROM stalls WHERE quarter = 'KP1' AND position = 6") == 1, "the goods on stall 6");
+
+        // Closed, the goods sells for its quick time.
+        WaitFor(g, s => CartFace(s) > 60000, "the cart after the second placement");
+        Thread.Sleep(300);
         window.Click(CloseCart.X, CloseCart.Y);
         var minutes = db.Double("SELECT minutes FROM stalls");
         Assert.InRange(minutes * 60, 1, 30);
         var selling = WaitFor(g, s => CartFace(s) < 20000, "the cart closed");
-        var ready = WaitFor(g, s => s.Count(Stall4Badge.X, Stall4Badge.Y, Stall4Badge.Width, Stall4Badge.Height, IsBadgeStar) > 300, "the ready badge over the goods",
+        var ready = WaitFor(g, s => s.Count(Stall4Badge.X, Stall4Badge.Y, Stall4Badge.Width, Stall4Badge.Height, IsBadgeStar) > 120, "the ready badge over the goods",
             TimeSpan.FromSeconds(minutes * 60 + 20));
         ready.Save("ready-goods");
+        // A row of three: 4 ready with its star, 6 still selling with its time on a dark plate, 2 empty.
+        ready.Save("stall-ready");
+        Assert.True(ready.Count(Stall6Countdown.X, Stall6Countdown.Y, Stall6Countdown.Width, Stall6Countdown.Height, IsPlate) > 800, "stall 6 shows no countdown while it sells");
+        Assert.True(ready.Count(Stall6Countdown.X, Stall6Countdown.Y, Stall6Countdown.Width, Stall6Countdown.Height, IsBadgeStar) < 20, "stall 6 shows the star before it is ready");
+        Assert.True(ready.Count(Stall4Badge.X, Stall4Badge.Y, Stall4Badge.Width, Stall4Badge.Height, IsPlate) < 400, "stall 4 still shows its countdown when ready");
+        Assert.True(ready.Count(Stall2Slot.X, Stall2Slot.Y, Stall2Slot.Width, Stall2Slot.Height, c => IsPlate(c) || IsBadgeStar(c)) < 60, "the empty stall shows a marker");
         Assert.True(Changed(selling, ready, Stall4Badge.X, Stall4Badge.Y, Stall4Badge.Width, Stall4Badge.Height) > 300, "the goods looks the same ready as selling");
 
         // The harvest: gold and experience rise in the database and on the player panel.
@@ -155,7 +176,7 @@ public sealed class CycleWindowTests : IClassFixture<XDisplayFixture>
         // What it earned rises from the stall: the gold figure on its dark plate.
         var feedback = WaitFor(g, s => s.Count(GainAbove4.X, GainAbove4.Y, GainAbove4.Width, GainAbove4.Height, IsGainGold) > 150, "the gain over the harvested stall");
         feedback.Save("harvest-feedback");
-        Until(() => db.Long("SELECT COUNT(*) FROM stalls") == 0, "the harvest");
+        Until(() => db.Long("SELECT COUNT(*) FROM stalls WHERE position = 4") == 0, "the harvest");
         var afterHarvest = db.Long("SELECT gold FROM players");
         Assert.True(afterHarvest > startGold - price, "the harvest paid nothing");
         Assert.True(db.Double("SELECT experience FROM players") > 0 || db.Long("SELECT level FROM players") > 1, "the harvest gave no experience");
@@ -286,6 +307,9 @@ public sealed class CycleWindowTests : IClassFixture<XDisplayFixture>
 
     // The gold star of the ready badge (#f2b134).
     private static bool IsBadgeStar(uint c) => Math.Abs(R(c) - 0xF2) < 14 && Math.Abs(G(c) - 0xB1) < 14 && Math.Abs(B(c) - 0x34) < 14;
+
+    // The dark plate of a selling stall's countdown (#2b2430 at 90 % over the street).
+    private static bool IsPlate(uint c) => R(c) < 70 && G(c) < 60 && B(c) < 75;
 
     // The gold figure of a harvest's gain (#ffd54a).
     private static bool IsGainGold(uint c) => Math.Abs(R(c) - 0xFF) < 14 && Math.Abs(G(c) - 0xD5) < 14 && Math.Abs(B(c) - 0x4A) < 18;

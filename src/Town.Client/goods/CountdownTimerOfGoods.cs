@@ -23,9 +23,9 @@ public class CountdownTimerOfGoods : Behaviour, ITapHandler
     // countdown while selling, the star once ready. The touch box covers the goods and that slot and stays
     // inside the stall's own cell, so a touch on a marker reaches its own stall only.
     public static readonly Vector2 MarkerOffset = new(0, 0.7f);
-    public const float BadgeSize = 0.5f;
+    public const float BadgeSize = 0.6f;
     public const float CountdownScale = 0.009f;
-    public static readonly Vector2 TouchBoxOffset = new(0, 0.15f);
+    public static readonly Vector2 TouchBoxOffset = new(0, 0.2f);
     public static readonly Vector2 TouchBoxSize = new(2.4f, 1.6f);
     private static readonly Vector3 s_traderScaleBoost = new(1.4f, 1.4f, 1);
 
