@@ -149,7 +149,7 @@ public sealed class CycleWindowTests : IClassFixture<XDisplayFixture>
         Thread.Sleep(3000);
         Mouse(window, ["mousemove", "--window", window.Id, $"{FirstCartEntry.X}", $"{FirstCartEntry.Y}", "mousedown", "1", "sleep", "0.15"]);
         for (var i = 1; i <= 12; i++)
-            Mouse(window, ["mousemove", "--window", window.Id, $"{FirstCartEntry.X + (Stall6.X - FirstCartEntry.X) * i / 12}", $"{FirstCartEntry.Y + (Stall6.Y - FirstCartEntry.Y) * i / 12}", "sleep", "0.03"]);
+            Mouse(window, ["mousemove", "--window", window.Id, $"{FirstCartEntry.X + (Stall6.X - FirstCartEntry.X) * i / 12}", $"{FirstCartEntry.Y + (Stall6.Y - FirstCartEntry.Y) * i / 12}", "sleep", "0.05"]);
         Mouse(window, ["mouseup", "1"]);
         Until(() => db.Long("SELECT COUNT(*) FROM stalls WHERE quarter = 'KP1' AND position = 6") == 1, "the goods on stall 6");
 
