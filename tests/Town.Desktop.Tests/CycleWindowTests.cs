@@ -174,7 +174,8 @@ public sealed class CycleWindowTests : IClassFixture<XDisplayFixture>
         // The harvest: gold and experience rise in the database and on the player panel.
         window.Click(Stall4Goods.X, Stall4Goods.Y);
         // What it earned rises from the stall: the gold figure on its dark plate.
-        var feedback = WaitFor(g, s => s.Count(GainAbove4.X, GainAbove4.Y, GainAbove4.Width, GainAbove4.Height, IsGainGold) > 150, "the gain over the harvested stall");
+        var feedback = WaitFor(g, s => s.Count(GainAbove4.X, GainAbove4.Y, GainAbove4.Width, GainAbove4.Height, IsGainGold) > 150, "the gain over the harvested stall",
+            pauseMs: 0); // it shows for under two seconds: photograph back to back so a slow capture cannot miss it
         feedback.Save("harvest-feedback");
         Until(() => db.Long("SELECT COUNT(*) FROM stalls WHERE position = 4") == 0, "the harvest");
         var afterHarvest = db.Long("SELECT gold FROM players");
@@ -203,7 +204,7 @@ public sealed class CycleWindowTests : IClassFixture<XDisplayFixture>
 
     private ScreenImage Shot((int X, int Y, int Width, int Height) g) => ScreenImage.Capture(_x.Display).Crop(g.X, g.Y, g.Width, g.Height);
 
-    private ScreenImage WaitFor((int X, int Y, int Width, int Height) g, Func<ScreenImage, bool> holds, string what, TimeSpan? timeout = null)
+    private ScreenImage WaitFor((int X, int Y, int Width, int Height) g, Func<ScreenImage, bool> holds, string what, TimeSpan? timeout = null, int pauseMs = 250)
     {
         var until = DateTime.UtcNow + (timeout ?? StepTimeout);
         while (true)
@@ -215,7 +216,7 @@ public sealed class CycleWindowTests : IClassFixture<XDisplayFixture>
                 shot.Save("not-" + what.Replace(' ', '-').Replace("'", ""));
                 Assert.Fail("the window never showed " + what);
             }
-            Thread.Sleep(250);
+            Thread.Sleep(pauseMs);
         }
     }
 
