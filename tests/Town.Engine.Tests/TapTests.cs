@@ -185,4 +185,48 @@ public class TapTests
         Assert.Equal(1, button.Count);
         Assert.Single(box.Taps);
     }
+
+    [Fact]
+    public void The_pointer_is_over_something_tappable_only_on_a_live_control_or_a_tappable_object_the_world_offers()
+    {
+        using var h = World();
+        Box(h, "handled", new Vector3(-4, 0, 0));
+        var routedBox = h.Game.CreateObject("routed");
+        routedBox.Transform.Position = new Vector3(4, 0, 0);
+        routedBox.AddComponent<BoxCollider2D>().Size = new Vector2(2, 2);
+        var plain = h.Game.CreateObject("plain");
+        plain.AddComponent<BoxCollider2D>().Size = new Vector2(2, 2);
+        var owner = h.Game.CreateObject("router").AddComponent<TapRecorder>();
+        h.Game.Taps.Route("routed", _ => { }, owner);
+        var canvas = Ui.Canvas(h.Game);
+        var button = Ui.Rect(canvas.Transform, "Button", new Vector2(0, 0), new Vector2(200, 100)).GameObject.AddComponent<Button>();
+        Ui.Rect(canvas.Transform, "Label", new Vector2(1400, 0), new Vector2(200, 100));
+        var panel = h.Game.CreateObject("Panel");
+        panel.SetActive(false);
+        h.Step();
+
+        bool Over(Vector2 screen)
+        {
+            h.PointerMove(screen);
+            h.Step();
+            return h.Game.Taps.IsPointerOverTappable;
+        }
+        Vector2 At(float x) => h.WorldToScreen(new Vector2(x, 0));
+
+        Assert.True(Over(At(-4)));
+        Assert.True(Over(At(4)));
+        Assert.False(Over(At(0)));
+        Assert.False(Over(At(8)));
+        Assert.True(Over(new Vector2(100, 50)));
+        Assert.False(Over(new Vector2(1500, 50)));
+
+        button.Interactable = false;
+        Assert.False(Over(new Vector2(100, 50)));
+        owner.Enabled = false;
+        Assert.False(Over(At(4)));
+        h.Game.Panels.Show(panel);
+        Assert.False(Over(At(-4)));
+        h.Game.Panels.Hide(panel);
+        Assert.True(Over(At(-4)));
+    }
 }

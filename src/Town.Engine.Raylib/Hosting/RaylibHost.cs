@@ -78,6 +78,7 @@ public sealed class RaylibHost
                     FullScreenToggled?.Invoke(_window.IsFullScreen);
                 }
                 _game.Tick();
+                ShowCursor(_game.Taps.IsPointerOverTappable && RL.IsCursorOnScreen());
                 _audio?.Update();
                 _sprites.SetQuality(_quality.Current);
                 _renderer.Draw(_game.Rendering.BuildFrame(), _window.Width, _window.Height);
@@ -94,6 +95,16 @@ public sealed class RaylibHost
             if (!_game.IsPaused) _quality.Observe(now - last, worked);
             last = now;
         }
+    }
+
+    private bool _pointing;
+
+    // Only a change is sent: the cursor is set by the window system, not drawn per frame.
+    private void ShowCursor(bool pointing)
+    {
+        if (pointing == _pointing) return;
+        _pointing = pointing;
+        RL.SetMouseCursor(pointing ? Raylib_cs.MouseCursor.PointingHand : Raylib_cs.MouseCursor.Default);
     }
 
     /// <summary>

@@ -28,7 +28,7 @@ public partial class Game
 
     /// <summary>
     /// One frame of <paramref name="deltaSeconds"/>: pending starts, the world tap, as many fixed steps as the time asks,
-    /// the main-thread queue, UI events, updates, routines, animation and tweens, late updates, layout, and
+    /// the main-thread queue, UI events, updates, routines, animation and tweens, late updates, layout, the hover state, and
     /// the destruction of what was destroyed during the frame.
     /// </summary>
     public void RunFrame(double deltaSeconds)
@@ -59,6 +59,7 @@ public partial class Game
             Tweens.Update(Time.FrameDeltaTime);
             Objects.LateUpdates.Run(this);
             UI.Layout();
+            Taps.UpdateHover();
             Objects.ProcessDestroys();
             Scenes.ProcessPendingLoad();
         }

@@ -59,6 +59,14 @@ public sealed class TapDispatcher
     }
 
     /// <summary>
+    /// True when the pointer, where the backend last reported it, rests over something a tap acts on: an
+    /// interactable control with a click handler, or (no modal panel open, no screen control in the way) a
+    /// world object with a tap handler or a live route. Worked out at the end of every frame; the backend
+    /// shows a pointing hand while it holds.
+    /// </summary>
+    public bool IsPointerOverTappable { get; private set; }
+
+    /// <summary>
     /// The finger whose touch began this frame and went to the world, or null. The controls do not take that
     /// touch, so a panel the tap opened under the finger is not also pressed by it.
     /// </summary>
@@ -102,6 +110,31 @@ public sealed class TapDispatcher
             catch (Exception e) { Failed(r.Owner, e); }
         }
         _matching.Clear();
+    }
+
+    internal void UpdateHover()
+    {
+        var hover = _game.Input.HoverWindowPosition;
+        IsPointerOverTappable = IsTappableAt(_game.Input.WindowToScreen(hover.X, hover.Y));
+    }
+
+    private bool IsTappableAt(Vector2 screen)
+    {
+        var control = _game.UI.Raycast(screen);
+        if (control != null)
+        {
+            if (UiSystem.FindHandler<IPointerClickHandler>(control) is { } clickable)
+                return clickable.GetComponent<Selectable>() is not { } s || s.IsInteractable();
+            if (control.GetComponentInParent<Canvas>() is { IsWorldSpace: false }) return false;
+        }
+        if (_game.Panels.IsAnyOpen) return false;
+        var collider = HitTest(screen, out _);
+        if (collider is null) return false;
+        foreach (var c in collider.GameObject.ComponentList)
+            if (c is ITapHandler && c is not Behaviour { IsActiveAndEnabled: false } && !c.IsDestroyed) return true;
+        foreach (var r in _routes)
+            if (r.Name == collider.GameObject.Name && !r.Owner.IsDestroyed && r.Owner.IsActiveAndEnabled) return true;
+        return false;
     }
 
     // Handlers are called in place rather than through a lambda: a closure over the tap would be made on
