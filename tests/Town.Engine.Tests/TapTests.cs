@@ -198,6 +198,7 @@ public class TapTests
         plain.AddComponent<BoxCollider2D>().Size = new Vector2(2, 2);
         var owner = h.Game.CreateObject("router").AddComponent<TapRecorder>();
         h.Game.Taps.Route("routed", _ => { }, owner);
+        h.Game.Taps.Route("plain", _ => { }, owner, pointing: false);
         var canvas = Ui.Canvas(h.Game);
         var button = Ui.Rect(canvas.Transform, "Button", new Vector2(0, 0), new Vector2(200, 100)).GameObject.AddComponent<Button>();
         Ui.Rect(canvas.Transform, "Label", new Vector2(1400, 0), new Vector2(200, 100));

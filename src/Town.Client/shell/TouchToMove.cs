@@ -30,7 +30,7 @@ public class TouchToMove : Behaviour
     {
         animChara ??= GetComponent<Animator>() ?? GetComponentInChildren<Animator>(includeInactive: true);
         rb ??= GetComponent<Rigidbody2D>();
-        Game.Taps.Route(RoadsideName, tap => _pendingTap = tap, this);
+        Game.Taps.Route(RoadsideName, tap => _pendingTap = tap, this, pointing: false);
     }
 
     protected override void FixedUpdate()

@@ -28,14 +28,15 @@ public sealed class TapDispatcher
 
     /// <summary>
     /// Delivers taps on objects named <paramref name="objectName"/> to <paramref name="handler"/> while
-    /// <paramref name="owner"/> is live; the route ends when the owner is destroyed.
+    /// <paramref name="owner"/> is live; the route ends when the owner is destroyed. A route with
+    /// <paramref name="pointing"/> false (the ground walked on) shows no pointing hand.
     /// </summary>
-    public void Route(string objectName, Action<WorldTap> handler, Behaviour owner)
+    public void Route(string objectName, Action<WorldTap> handler, Behaviour owner, bool pointing = true)
     {
         ArgumentNullException.ThrowIfNull(objectName);
         ArgumentNullException.ThrowIfNull(handler);
         ArgumentNullException.ThrowIfNull(owner);
-        _routes.Add(new TapRoute(objectName, handler, owner));
+        _routes.Add(new TapRoute(objectName, handler, owner, pointing));
     }
 
     /// <summary>Drops every route of <paramref name="owner"/>.</summary>
@@ -133,7 +134,7 @@ public sealed class TapDispatcher
         foreach (var c in collider.GameObject.ComponentList)
             if (c is ITapHandler && c is not Behaviour { IsActiveAndEnabled: false } && !c.IsDestroyed) return true;
         foreach (var r in _routes)
-            if (r.Name == collider.GameObject.Name && !r.Owner.IsDestroyed && r.Owner.IsActiveAndEnabled) return true;
+            if (r.Pointing && r.Name == collider.GameObject.Name && !r.Owner.IsDestroyed && r.Owner.IsActiveAndEnabled) return true;
         return false;
     }
 
@@ -145,5 +146,5 @@ public sealed class TapDispatcher
     private bool IsOverScreenControl(Vector2 screen) =>
         _game.UI.Raycast(screen)?.GetComponentInParent<Canvas>() is { IsWorldSpace: false };
 
-    private sealed record TapRoute(string Name, Action<WorldTap> Handler, Behaviour Owner);
+    private sealed record TapRoute(string Name, Action<WorldTap> Handler, Behaviour Owner, bool Pointing);
 }
