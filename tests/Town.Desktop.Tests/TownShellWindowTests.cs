@@ -16,6 +16,8 @@ public sealed class TownShellWindowTests : IClassFixture<XDisplayFixture>
     private static readonly (int X, int Y) ArrowIntoTown = (1472, 328);   // world (-21.6, 0.9) seen from (-30, 0)
     private static readonly (int X, int Y) MarketButton = (1244, 719);    // first button of the menu bar, bottom right
     private static readonly (int X, int Y) GoHomeButton = (166, 733);     // bottom left, shown in the market street
+    private static readonly (int X, int Y) LaneArrow = (72, 376);         // world (-69.1, 0.3) seen from (-60, 0)
+    private static readonly (int X, int Y) SupermarketButton = (1384, 719); // beside the market button
     private static readonly (int X, int Y) MoneyButton = (558, 202);      // beside the diamonds under the player panel
     private static readonly (int X, int Y) SettingsButton = (1523, 76);   // the gear, top right
     private static readonly (int X, int Y) FastestButton = (580, 380);    // first of the chooser's levels
@@ -68,6 +70,14 @@ public sealed class TownShellWindowTests : IClassFixture<XDisplayFixture>
         }
         market ??= WaitFor(geometry, Marks.IsMarketStreet, "the market street");
         market.Save("market");
+        Assert.True(Marks.ShopSign(market) > 400, "no sign at the shop's door: " + Marks.ShopSign(market));
+
+        // The lane beyond the market ends at a canal behind a railing: nothing there looks like a road.
+        window.Click(LaneArrow.X, LaneArrow.Y);
+        var lane = WaitFor(geometry, Marks.IsLane, "the lane");
+        lane.Save("lane");
+        Assert.True(Marks.Asphalt(lane) < 2000, "the lane still shows a road: " + Marks.Asphalt(lane));
+        Assert.True(Marks.Asphalt(market) > 50000, "the market street lost its road: " + Marks.Asphalt(market));
 
         window.Click(GoHomeButton.X, GoHomeButton.Y);
         var again = WaitFor(geometry, Marks.IsHome, "home again");
@@ -102,6 +112,19 @@ public sealed class TownShellWindowTests : IClassFixture<XDisplayFixture>
         WaitFor(geometry, s => !Marks.IsQualityChooser(s), "the chooser closed by a choice");
         Assert.True(app.WaitForLine("Quality level Fastest chosen and saved", PlaceTimeout) is not null, app.Output);
         Assert.Contains("\"Quality\": \"Fastest\"", File.ReadAllText(settingsFile));
+
+        // The supermarket, reached from the first quarter's menu.
+        window.Click(ArrowIntoTown.X, ArrowIntoTown.Y);
+        WaitFor(geometry, Marks.IsFirstQuarter, "the first quarter again");
+        WaitForStill(geometry);
+        ScreenImage? supermarket = null;
+        for (var attempt = 0; supermarket is null && attempt < 3; attempt++)
+        {
+            window.Click(SupermarketButton.X, SupermarketButton.Y);
+            supermarket = TryWaitFor(geometry, Marks.IsSupermarket, attempt < 2 ? TimeSpan.FromSeconds(5) : PlaceTimeout);
+        }
+        supermarket ??= WaitFor(geometry, Marks.IsSupermarket, "the supermarket");
+        supermarket.Save("supermarket");
 
         WindowCloser.RequestClose(_x.Display, window.Id);
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), app.Output);
@@ -175,6 +198,18 @@ public sealed class TownShellWindowTests : IClassFixture<XDisplayFixture>
 
         // The dark faces of the gold and diamond boxes under the player panel, top left.
         public static int MoneyBoxes(ScreenImage s) => s.Count(32, 172, 476, 60, c => R(c) < 110 && G(c) < 90 && B(c) < 100);
+
+        // The pink shirt and trim of the standing sign at the shop's door, left of the hall.
+        public static int ShopSign(ScreenImage s) => s.Count(430, 290, 100, 120, c => R(c) > 170 && G(c) < 110 && B(c) is > 90 and < 160);
+
+        // The canal water across the bottom of a lane.
+        public static bool IsLane(ScreenImage s) => s.Count(0, 660, 1600, 100, c => B(c) > 150 && G(c) > 130 && R(c) < 120) > 60000;
+
+        // The dark asphalt of a road, in the band where a street has one.
+        public static int Asphalt(ScreenImage s) => s.Count(320, 560, 1280, 80, c => Math.Abs(R(c) - 0x4B) < 12 && Math.Abs(G(c) - 0x44) < 12 && Math.Abs(B(c) - 0x53) < 12);
+
+        // The red sign band along the supermarket's ceiling.
+        public static bool IsSupermarket(ScreenImage s) => s.Count(640, 92, 780, 48, c => R(c) > 200 && G(c) < 100 && B(c) < 90) > 25000;
 
         public static bool IsHome(ScreenImage s) => Sign(s) > 3000 && Stalls(s) < 1000 && Hall(s) < 5000;
 
