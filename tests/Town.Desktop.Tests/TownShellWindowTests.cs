@@ -60,15 +60,7 @@ public sealed class TownShellWindowTests : IClassFixture<XDisplayFixture>
         kp1.Save("kp1");
         Assert.True(Marks.IsFirstQuarter(kp1), Marks.Describe(kp1));
 
-        // The menu's buttons stay off until the ride has arrived; on a loaded machine the road can look
-        // still a moment before that, so a click that changed nothing is given again, as a player would.
-        ScreenImage? market = null;
-        for (var attempt = 0; market is null && attempt < 3; attempt++)
-        {
-            window.Click(MarketButton.X, MarketButton.Y);
-            market = TryWaitFor(geometry, Marks.IsMarketStreet, attempt < 2 ? TimeSpan.FromSeconds(5) : PlaceTimeout);
-        }
-        market ??= WaitFor(geometry, Marks.IsMarketStreet, "the market street");
+        var market = ClickMenu(window, geometry, MarketButton, Marks.IsMarketStreet, "the market street");
         market.Save("market");
         Assert.True(Marks.ShopSign(market) > 400, "no sign at the shop's door: " + Marks.ShopSign(market));
 
@@ -117,19 +109,28 @@ public sealed class TownShellWindowTests : IClassFixture<XDisplayFixture>
         window.Click(ArrowIntoTown.X, ArrowIntoTown.Y);
         WaitFor(geometry, Marks.IsFirstQuarter, "the first quarter again");
         WaitForStill(geometry);
-        ScreenImage? supermarket = null;
-        for (var attempt = 0; supermarket is null && attempt < 3; attempt++)
-        {
-            window.Click(SupermarketButton.X, SupermarketButton.Y);
-            supermarket = TryWaitFor(geometry, Marks.IsSupermarket, attempt < 2 ? TimeSpan.FromSeconds(5) : PlaceTimeout);
-        }
-        supermarket ??= WaitFor(geometry, Marks.IsSupermarket, "the supermarket");
+        var supermarket = ClickMenu(window, geometry, SupermarketButton, Marks.IsSupermarket, "the supermarket");
         supermarket.Save("supermarket");
 
         WindowCloser.RequestClose(_x.Display, window.Id);
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), app.Output);
         Assert.Equal(0, app.ExitCode);
         Assert.DoesNotContain(app.Lines, l => l.Contains("   at ", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// Clicks a menu button until its place shows: the menu's buttons stay off until the ride has arrived, and
+    /// on a loaded machine the road can look still a moment before that, so a click that changed nothing is
+    /// given again, as a player would.
+    /// </summary>
+    private ScreenImage ClickMenu(XWindow window, (int X, int Y, int Width, int Height) g, (int X, int Y) button, Func<ScreenImage, bool> isPlace, string place)
+    {
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            window.Click(button.X, button.Y);
+            if (TryWaitFor(g, isPlace, attempt < 2 ? TimeSpan.FromSeconds(5) : PlaceTimeout) is { } shot) return shot;
+        }
+        return WaitFor(g, isPlace, place);
     }
 
     private ScreenImage Shot((int X, int Y, int Width, int Height) g) =>
