@@ -209,7 +209,7 @@ public class TapTests
         bool Over(Vector2 screen)
         {
             h.PointerMove(screen);
-            h.Step();
+            h.Step(8);
             return h.Game.Taps.IsPointerOverTappable;
         }
         Vector2 At(float x) => h.WorldToScreen(new Vector2(x, 0));

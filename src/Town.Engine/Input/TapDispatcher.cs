@@ -62,8 +62,8 @@ public sealed class TapDispatcher
     /// <summary>
     /// True when the pointer, where the backend last reported it, rests over something a tap acts on: an
     /// interactable control with a click handler, or (no modal panel open, no screen control in the way) a
-    /// world object with a tap handler or a live route. Worked out at the end of every frame; the backend
-    /// shows a pointing hand while it holds.
+    /// world object with a tap handler or a live route. Worked out at the end of a frame when the pointer moved,
+    /// and every few frames while it rests; the backend shows a pointing hand while it holds.
     /// </summary>
     public bool IsPointerOverTappable { get; private set; }
 
@@ -113,9 +113,18 @@ public sealed class TapDispatcher
         _matching.Clear();
     }
 
+    // A still pointer is looked at again every few frames only: the look walks every canvas, and what lies
+    // under a resting pointer changes seldom.
+    private const int StillHoverFrames = 8;
+    private Vector2 _hoverSeenAt = new(float.NaN);
+    private int _framesSinceHover;
+
     internal void UpdateHover()
     {
         var hover = _game.Input.HoverWindowPosition;
+        if (hover == _hoverSeenAt && ++_framesSinceHover < StillHoverFrames) return;
+        _hoverSeenAt = hover;
+        _framesSinceHover = 0;
         IsPointerOverTappable = IsTappableAt(_game.Input.WindowToScreen(hover.X, hover.Y));
     }
 
