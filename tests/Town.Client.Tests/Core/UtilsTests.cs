@@ -7,13 +7,13 @@ namespace Town.Client.Tests.Core;
 public class UtilsTests
 {
     [Theory]
-    [InlineData("API", "https://game.example:1993")]
-    [InlineData("WsMain", "wss://game.example:1996/game")]
-    [InlineData("WsEvent", "wss://game.example:1996/event")]
-    [InlineData("WsCasino", "wss://game.example:2020/ws")]
-    [InlineData("WsCafe", "wss://game.example:2021/")]
-    [InlineData("AudioRadio", "http://game.example:1404/stream")]
-    [InlineData("AudioRadioRoom5", "http://game.example:1402/stream")]
+    [InlineData("API", "https://game.example:{api}")]
+    [InlineData("WsMain", "wss://game.example:{game}/game")]
+    [InlineData("WsEvent", "wss://game.example:{game}/event")]
+    [InlineData("WsCasino", "wss://game.example:{casino}/ws")]
+    [InlineData("WsCafe", "wss://game.example:{cafe}/")]
+    [InlineData("AudioRadio", "http://game.example:{radio}/stream")]
+    [InlineData("AudioRadioRoom5", "http://game.example:{radio5}/stream")]
     [InlineData("api", "")]
     [InlineData("WSMAIN", "")]
     [InlineData("Radio", "")]
@@ -24,15 +24,24 @@ public class UtilsTests
         var game = new Game(new ManualClock());
         game.Values.Get<EndpointSettings>().Host = "game.example";
 
-        using (game.MakeCurrent()) Assert.Equal(expected, Utils.GetIpServer(name));
+        using (game.MakeCurrent()) Assert.Equal(WithStandardPorts(expected), Utils.GetIpServer(name));
     }
+
+    // The expected addresses name the standard ports by their constants, never by number.
+    private static string WithStandardPorts(string address) => address
+        .Replace("{api}", EndpointSettings.StandardApiPort.ToString(), StringComparison.Ordinal)
+        .Replace("{game}", EndpointSettings.StandardGamePort.ToString(), StringComparison.Ordinal)
+        .Replace("{casino}", EndpointSettings.StandardCasinoPort.ToString(), StringComparison.Ordinal)
+        .Replace("{cafe}", EndpointSettings.StandardCafePort.ToString(), StringComparison.Ordinal)
+        .Replace("{radio5}", EndpointSettings.StandardRadio5Port.ToString(), StringComparison.Ordinal)
+        .Replace("{radio}", EndpointSettings.StandardRadioPort.ToString(), StringComparison.Ordinal);
 
     [Fact]
     public void The_cafe_room_is_appended_to_the_cafe_endpoint()
     {
         var settings = new EndpointSettings { Host = "10.0.0.5" };
 
-        Assert.Equal("wss://10.0.0.5:2021/room3", Utils.GetIpServer("WsCafe", settings) + "room3");
+        Assert.Equal(WithStandardPorts("wss://10.0.0.5:{cafe}/room3"), Utils.GetIpServer("WsCafe", settings) + "room3");
     }
 
     [Theory]
@@ -69,8 +78,8 @@ public class UtilsTests
         [
             "https://127.0.0.1:40001", "ws://127.0.0.1:40002/game", "ws://127.0.0.1:40002/event",
             // Out-of-range overrides are ignored.
-            "ws://127.0.0.1:2020/ws", "ws://127.0.0.1:2021/",
-            "http://127.0.0.1:1404/stream", "http://127.0.0.1:40006/stream",
+            WithStandardPorts("ws://127.0.0.1:{casino}/ws"), WithStandardPorts("ws://127.0.0.1:{cafe}/"),
+            WithStandardPorts("http://127.0.0.1:{radio}/stream"), "http://127.0.0.1:40006/stream",
         ], table);
     }
 
