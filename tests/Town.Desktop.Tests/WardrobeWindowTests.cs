@@ -6,13 +6,10 @@ namespace Town.Desktop.Tests;
 /// </summary>
 public sealed class WardrobeWindowTests : IClassFixture<XDisplayFixture>
 {
-    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(20);
 
     // Window pixels (origin top left) of the default 1600 x 800 window: the canvas maps one to one and the
     // world view of 20 x 10 units gives 80 pixels a unit around the camera.
-    private static readonly (int X, int Y) NameField = (800, 556);
-    private static readonly (int X, int Y) NameConfirm = (800, 651);
     private static readonly (int X, int Y) MarketButton = (1244, 719);
     private static readonly (int X, int Y) ShopFront = (384, 272);        // "ShopClother", world (-65.2, 1.6) seen from (-60, 0)
     private static readonly (int X, int Y) FirstEntry = (344, 298);
@@ -36,27 +33,8 @@ public sealed class WardrobeWindowTests : IClassFixture<XDisplayFixture>
     public void A_player_buys_shirts_in_the_clothes_shop_drags_one_onto_the_shirt_box_and_wears_it_in_the_town()
     {
         using var home = new TempHome();
-        using var app = DesktopProcess.Start(_x.Display, home.Path, [.. FreePorts.Args(home.DataDir), "--account", "Dresser"]);
-        var window = XWindow.Find(_x.Display, "Town", StartTimeout, () => !app.HasExited);
-        Assert.True(window is not null, "no window titled Town appeared:\n" + app.Output);
-        Assert.True(app.WaitForLine(DesktopMarkers.LoginScreenShown, StartTimeout) is not null, "the login screen never showed:\n" + app.Output);
-        var g = window.Geometry();
-        var steps = new WindowSteps(_x.Display, g, StepTimeout);
-        window.Click(LoginScreenLayout.LoginButton(g).X, LoginScreenLayout.LoginButton(g).Y);
-        Assert.True(app.WaitForLine(DesktopMarkers.LoadingFinished, StartTimeout) is not null, "loading did not reach its end:\n" + app.Output);
-
-        var db = new EmbeddedDatabase(Path.Combine(home.DataDir, "town.db"));
-        steps.WaitFor(s => LightFace(s) > 40000, "the naming panel");
-        for (var attempt = 0; attempt < 3 && !Named(db); attempt++)
-        {
-            window.Click(NameField.X, NameField.Y);
-            ExternalTool.RunText("xdotool", ["windowfocus", window.Id], _x.Display, TimeSpan.FromSeconds(10));
-            ExternalTool.RunText("xdotool", ["type", "--delay", "60", "Minh"], _x.Display, TimeSpan.FromSeconds(10));
-            window.Click(NameConfirm.X, NameConfirm.Y);
-            WindowSteps.WithinSeconds(8, () => Named(db));
-        }
-        steps.Until(() => Named(db), "the name stored");
-        var before = steps.WaitFor(s => LightFace(s) < 20000, "home without the naming panel");
+        using var player = NamedPlayerWindow.Start(_x.Display, home, "Dresser", "Minh", StepTimeout);
+        var (window, steps, db, before) = (player.Window, player.Steps, player.Db, player.Home);
         var startGold = db.Long("SELECT gold FROM players");
 
         // The market street and its clothes shop; the first piece's card.
@@ -98,14 +76,6 @@ public sealed class WardrobeWindowTests : IClassFixture<XDisplayFixture>
         Assert.True(WindowSteps.Changed(before, dressed, FigureAtHome) > 200,
             "the figure in the town looks as before the wear");
 
-        WindowCloser.RequestClose(_x.Display, window.Id);
-        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), app.Output);
-        Assert.Equal(0, app.ExitCode);
-        Assert.DoesNotContain(app.Lines, l => l.Contains("   at ", StringComparison.Ordinal));
+        player.CloseAndCheckExit();
     }
-
-    private static bool Named(EmbeddedDatabase db) => db.Long("SELECT named FROM players") == 1;
-
-    private static int LightFace(ScreenImage s) =>
-        s.Count(500, 150, 600, 500, c => WindowSteps.R(c) > 240 && WindowSteps.G(c) > 230 && WindowSteps.B(c) > 200);
 }
