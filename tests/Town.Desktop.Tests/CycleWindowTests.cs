@@ -1,6 +1,3 @@
-using System.Globalization;
-using Microsoft.Data.Sqlite;
-
 namespace Town.Desktop.Tests;
 
 /// <summary>
@@ -58,7 +55,7 @@ public sealed class CycleWindowTests : IClassFixture<XDisplayFixture>
         window.Click(LoginScreenLayout.LoginButton(g).X, LoginScreenLayout.LoginButton(g).Y);
         Assert.True(app.WaitForLine(DesktopMarkers.LoadingFinished, StartTimeout) is not null, "loading did not reach its end:\n" + app.Output);
 
-        var db = new Database(Path.Combine(home.DataDir, "town.db"));
+        var db = new EmbeddedDatabase(Path.Combine(home.DataDir, "town.db"));
         WaitFor(g, s => s.Count(500, 300, 600, 200, c => R(c) > 240 && G(c) > 230 && B(c) > 200) > 40000, "the naming panel");
         // On a loaded machine the first click can reach the panel before it takes input; a player whose
         // name did not take would simply type it again.
@@ -242,7 +239,7 @@ public sealed class CycleWindowTests : IClassFixture<XDisplayFixture>
         WaitFor(g, s => Changed(before, s, 0, 0, s.Width, s.Height) > s.Width * s.Height / 4 / 3, place);
     }
 
-    private static bool Named(Database db) => db.Long("SELECT named FROM players") == 1;
+    private static bool Named(EmbeddedDatabase db) => db.Long("SELECT named FROM players") == 1;
 
     private static bool WithinSeconds(double seconds, Func<bool> condition)
     {
@@ -320,24 +317,4 @@ public sealed class CycleWindowTests : IClassFixture<XDisplayFixture>
     private static int G(uint c) => (int)(c >> 8 & 0xFF);
 
     private static int B(uint c) => (int)(c & 0xFF);
-
-    /// <summary>The embedded server's database, read beside the running program.</summary>
-    private sealed class Database(string path)
-    {
-        public long Long(string sql) => Convert.ToInt64(Scalar(sql) ?? 0L, CultureInfo.InvariantCulture);
-
-        public string? Text(string sql) => Scalar(sql) as string;
-
-        public double Double(string sql) => Convert.ToDouble(Scalar(sql) ?? 0.0, CultureInfo.InvariantCulture);
-
-        private object? Scalar(string sql)
-        {
-            if (!File.Exists(path)) return null;
-            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 10 }.ToString());
-            connection.Open();
-            using var command = connection.CreateCommand();
-            command.CommandText = sql;
-            return command.ExecuteScalar();
-        }
-    }
 }

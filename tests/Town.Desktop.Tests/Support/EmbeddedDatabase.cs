@@ -10,6 +10,8 @@ internal sealed class EmbeddedDatabase(string path)
 
     public string? Text(string sql) => Scalar(sql) as string;
 
+    public double Double(string sql) => Convert.ToDouble(Scalar(sql) ?? 0.0, CultureInfo.InvariantCulture);
+
     /// <summary>Changes the file between two runs of the program, as an operator would; one row must change.</summary>
     public void ChangeOneRow(string sql)
     {
