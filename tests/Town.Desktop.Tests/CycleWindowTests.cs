@@ -3,7 +3,8 @@ namespace Town.Desktop.Tests;
 /// <summary>
 /// The cycle of play in the real window against the embedded server on its quick profile, with the real
 /// mouse: the shop, a purchase, the ride into KP1, the cart on the motorbike dragged onto a stall, the
-/// selling time, the harvest. The shop, the drag and the ready goods are photographed and checked.
+/// selling time, the harvest, new goods onto the stall the harvest dropped clothing on, the piece picked
+/// up. The shop, the drags and the ready goods are photographed and checked.
 /// </summary>
 public sealed class CycleWindowTests : IClassFixture<XDisplayFixture>
 {
@@ -27,6 +28,7 @@ public sealed class CycleWindowTests : IClassFixture<XDisplayFixture>
     private static readonly (int X, int Y) CloseCart = (1360, 680);
     private static readonly (int X, int Y) Stall4 = (620, 464);           // its drop target, world (-2.25, -0.8) in KP1
     private static readonly (int X, int Y) Stall4Goods = (620, 448);
+    private static readonly (int X, int Y) Stall4BesideDrop = (668, 492);
     private static readonly (int X, int Y) Stall6 = (1020, 464);
     // The marker slot over a stall's own counter, world (0, 0.7) above its goods.
     private static readonly (int X, int Y, int Width, int Height) Stall4Badge = (584, 356, 72, 72);
@@ -47,7 +49,7 @@ public sealed class CycleWindowTests : IClassFixture<XDisplayFixture>
     public void A_new_player_buys_in_the_shop_rides_to_KP1_drags_from_the_cart_onto_a_stall_and_harvests_for_gold()
     {
         using var home = new TempHome();
-        using var app = DesktopProcess.Start(_x.Display, home.Path, [.. FreePorts.Args(home.DataDir), "--balance", "quick", "--account", "Seller"]);
+        using var app = DesktopProcess.Start(_x.Display, home.Path, [.. FreePorts.Args(home.DataDir), "--balance", "quick", "--drop-chance", "1", "--account", "Seller"]);
         var window = XWindow.Find(_x.Display, "Town", StartTimeout, () => !app.HasExited);
         Assert.True(window is not null, "no window titled Town appeared:\n" + app.Output);
         Assert.True(app.WaitForLine(DesktopMarkers.LoginScreenShown, StartTimeout) is not null, "the login screen never showed:\n" + app.Output);
@@ -182,14 +184,36 @@ public sealed class CycleWindowTests : IClassFixture<XDisplayFixture>
             && Changed(before, s, ExperienceBar.X, ExperienceBar.Y, ExperienceBar.Width, ExperienceBar.Height) > 50, "the panel's gold and experience");
         after.Save("harvested");
 
-        // The harvest asked whether clothing dropped on the stall; when it did, a click on it picks it up.
+        // The harvest asked whether clothing dropped on the stall: at the operator's chance of one it did.
         Until(() => db.Long("SELECT COUNT(*) FROM harvests") == 0, "the drop answered");
-        if (db.Text("SELECT code FROM drops") is { } code)
-        {
-            Thread.Sleep(300);
-            window.Click(Stall4Goods.X, Stall4Goods.Y);
-            Until(() => (db.Text("SELECT group_concat(code) FROM wardrobe") ?? "").Split(',').Contains(code), "the dropped piece in the wardrobe");
-        }
+        var code = db.Text("SELECT code FROM drops");
+        Assert.True(code is not null, "no clothing dropped at a drop chance of one");
+        var dropped = WaitFor(g, s => Changed(after, s, Stall4Goods.X - 60, Stall4Goods.Y - 60, 120, 120) > 150, "the dropped piece on stall 4");
+
+        // New goods onto the stall the piece lies on: the drop neither blocks the placement nor is taken by it.
+        window.Click(cart.Value.X, cart.Value.Y);
+        WaitFor(g, s => CartFace(s) > 60000, "the cart over the dropped piece");
+        Mouse(window, ["mousemove", "--window", window.Id, $"{FirstCartEntry.X}", $"{FirstCartEntry.Y}", "mousedown", "1", "sleep", "0.15"]);
+        // Held a little right of and below the piece, inside the stall's target, so both show.
+        for (var i = 1; i <= 12; i++)
+            Mouse(window, ["mousemove", "--window", window.Id, $"{FirstCartEntry.X + (Stall4BesideDrop.X - FirstCartEntry.X) * i / 12}", $"{FirstCartEntry.Y + (Stall4BesideDrop.Y - FirstCartEntry.Y) * i / 12}", "sleep", "0.05"]);
+        Thread.Sleep(400);
+        var restock = Shot(g);
+        restock.Save("restock-over-drop");
+        Assert.True(Changed(dropped, restock, Stall4BesideDrop.X - 40, Stall4BesideDrop.Y - 40, 80, 80) > 500, "the goods dragged over the dropped piece are not under the pointer");
+        Mouse(window, ["mouseup", "1"]);
+        Until(() => db.Long("SELECT COUNT(*) FROM stalls WHERE quarter = 'KP1' AND position = 4") == 1, "new goods on stall 4 beside the dropped piece");
+        Assert.Equal(code, db.Text("SELECT code FROM drops"));
+
+        // Then a click on the piece picks it up, and the new goods stay.
+        WaitFor(g, s => CartFace(s) > 60000, "the cart after the restock");
+        Thread.Sleep(300);
+        window.Click(CloseCart.X, CloseCart.Y);
+        WaitFor(g, s => CartFace(s) < 20000, "the cart closed after the restock");
+        Thread.Sleep(300);
+        window.Click(Stall4Goods.X, Stall4Goods.Y);
+        Until(() => (db.Text("SELECT group_concat(code) FROM wardrobe") ?? "").Split(',').Contains(code), "the dropped piece in the wardrobe");
+        Assert.Equal(1L, db.Long("SELECT COUNT(*) FROM stalls WHERE quarter = 'KP1' AND position = 4"));
 
         WindowCloser.RequestClose(_x.Display, window.Id);
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), app.Output);

@@ -31,6 +31,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             DataDirectory = options.EffectiveDataDir,
             Address = "127.0.0.1",
             Balance = options.Balance,
+            ClothesDropChance = options.DropChance,
             LoggerFactory = loggers,
         };
         if (options.ApiPort is { } api) serverOptions.ApiPort = api;

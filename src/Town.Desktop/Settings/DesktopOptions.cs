@@ -17,6 +17,9 @@ public sealed record DesktopOptions
 
     public string Balance { get; init; } = "default";
 
+    /// <summary>The embedded server's clothes drop chance over its balance's.</summary>
+    public double? DropChance { get; init; }
+
     public int? ApiPort { get; init; }
 
     public int? GamePort { get; init; }

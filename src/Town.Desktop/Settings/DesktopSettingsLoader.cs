@@ -68,6 +68,16 @@ public static class DesktopSettingsLoader
             options = apply(options, port);
         }
 
+        if (Text("DropChance") is { } chanceText)
+        {
+            if (!double.TryParse(chanceText, System.Globalization.NumberStyles.AllowDecimalPoint, System.Globalization.CultureInfo.InvariantCulture, out var chance) || !(chance is >= 0 and <= 1))
+            {
+                error = $"--drop-chance must be a number from 0 to 1, not \"{chanceText}\".";
+                return null;
+            }
+            options = options with { DropChance = chance };
+        }
+
         if (Text("LogLevel") is { } level)
         {
             if (!Enum.TryParse<LogLevel>(level, ignoreCase: true, out var parsed) || !Enum.IsDefined(parsed))

@@ -12,6 +12,7 @@ public static class OptionTable
         new("--data-dir", "DataDir", "the embedded server's data (default: the user's data directory + town/)"),
         new("--trusted-root", "TrustedRoot", "one extra trusted root certificate (default: the embedded server's own)"),
         new("--balance", "Balance", "the embedded server's balance profile (default, quick)"),
+        new("--drop-chance", "DropChance", "the embedded server's chance from 0 to 1 that a harvest drops clothing (default: the balance's)"),
         new("--api-port", "ApiPort", "HTTPS API port (1993)"),
         new("--game-port", "GamePort", "main and event socket port (1996)"),
         new("--casino-port", "CasinoPort", "casino socket port (2020)"),

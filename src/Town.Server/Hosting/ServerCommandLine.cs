@@ -14,7 +14,7 @@ internal sealed class ServerCommandLine
 
     private static readonly string[] Known =
     [
-        "data-dir", "balance", "address", "log-level", "client-version", "require-version", "token-hours",
+        "data-dir", "balance", "address", "log-level", "client-version", "require-version", "token-hours", "drop-chance",
         .. ServerPorts.Listeners.Select(ServerPorts.OptionOf),
         .. ListenerLimits.Settings.Select(s => LimitPrefix + s.Name),
     ];
@@ -89,6 +89,12 @@ internal sealed class ServerCommandLine
                 || hours <= 0 || hours > 8760)
                 return Fail($"token-hours must be a number of hours above 0 and at most 8760, not '{hoursText}'");
             o.SignInTokenLifetime = TimeSpan.FromHours(hours);
+        }
+        if (Get("drop-chance") is { Length: > 0 } chanceText)
+        {
+            if (!double.TryParse(chanceText, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var chance) || !(chance is >= 0 and <= 1))
+                return Fail($"drop-chance must be a number from 0 to 1, not '{chanceText}'");
+            o.ClothesDropChance = chance;
         }
         foreach (var listener in ServerPorts.Listeners)
         {

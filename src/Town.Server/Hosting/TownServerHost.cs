@@ -101,6 +101,11 @@ public sealed class TownServerHost : IAsyncDisposable
         var balance = GameBalance.Load(options.Balance, out var balanceError);
         if (balance is null) return ServerStartResult.Failed(balanceError);
         if (options.WheelEvent is { } wheelEvent) balance.File.SpinWheel.Enabled = wheelEvent;
+        if (options.ClothesDropChance is { } dropChance)
+        {
+            if (!(dropChance is >= 0 and <= 1)) return ServerStartResult.Failed($"the clothes drop chance {dropChance} is not from 0 to 1");
+            balance.File.ClothesDrop.Chance = dropChance;
+        }
 
         string dataDirectory;
         X509Certificate2 certificate;

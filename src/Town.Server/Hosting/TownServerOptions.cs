@@ -69,6 +69,9 @@ public sealed class TownServerOptions
     /// <summary>Runs or stops the lucky wheel event over the balance's setting; null keeps the balance's.</summary>
     public bool? WheelEvent { get; set; }
 
+    /// <summary>The chance (0 to 1) that a harvest drops a piece of clothing, over the balance's; null keeps the balance's.</summary>
+    public double? ClothesDropChance { get; set; }
+
     public static string DefaultDataDirectory() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "town");
 

@@ -139,6 +139,8 @@ public sealed class DesktopSettingsLoaderTests : IDisposable
     [InlineData(new[] { "stray" }, "Unexpected argument")]
     [InlineData(new[] { "--host", "game.example" }, "--host needs --token")]
     [InlineData(new[] { "--log-level", "Loud" }, "--log-level must be one of")]
+    [InlineData(new[] { "--drop-chance", "2" }, "--drop-chance must be a number from 0 to 1")]
+    [InlineData(new[] { "--drop-chance", "often" }, "--drop-chance must be a number from 0 to 1")]
     public void Bad_settings_are_one_clear_line(string[] args, string expected)
     {
         var options = DesktopSettingsLoader.Load(args, new Hashtable(), _folder, out var error);

@@ -31,7 +31,7 @@ public sealed class CommandLineTests
         [
             "--data-dir", "/srv/town", "--balance=quick", "--address", "0.0.0.0", "--api-port", "5001", "--game-port=5002",
             "--casino-port", "5003", "--cafe-port", "5004", "--radio-port", "5005", "--radio5-port", "5006",
-            "--log-level", "debug", "--client-version", "2.0.0", "--require-version", "true", "--token-hours", "1.5",
+            "--log-level", "debug", "--client-version", "2.0.0", "--require-version", "true", "--token-hours", "1.5", "--drop-chance", "1",
             "--limit-identify-grace-seconds", "2.5", "--limit-max-unnamed-per-address=7", "--limit-chat-burst", "9",
             "--limit-chat-per-second", "0.25", "--limit-max-connections", "300",
         ]);
@@ -43,6 +43,7 @@ public sealed class CommandLineTests
         Assert.Equal(LogLevel.Debug, line.LogLevel);
         Assert.Equal(("2.0.0", true), (o.ClientVersion, o.RequireClientVersion));
         Assert.Equal(TimeSpan.FromMinutes(90), o.SignInTokenLifetime);
+        Assert.Equal(1.0, o.ClothesDropChance);
         Assert.Equal((TimeSpan.FromSeconds(2.5), 7, 9, 0.25, 300),
             (o.Limits.IdentifyGrace, o.Limits.MaxUnnamedPerAddress, o.Limits.ChatBurst, o.Limits.ChatPerSecond, o.Limits.MaxConnections));
         Assert.Equal(new ListenerLimits().MaxSocketsPerPlayer, o.Limits.MaxSocketsPerPlayer);
@@ -74,6 +75,9 @@ public sealed class CommandLineTests
     [InlineData("token-hours must be", "--token-hours", "8761")]
     [InlineData("token-hours must be", "--token-hours", "-3")]
     [InlineData("token-hours must be", "--token-hours", "12h")]
+    [InlineData("drop-chance must be", "--drop-chance", "1.5")]
+    [InlineData("drop-chance must be", "--drop-chance", "-0.1")]
+    [InlineData("drop-chance must be", "--drop-chance", "NaN")]
     [InlineData("unexpected argument 'serve'", "serve")]
     [InlineData("usage: token NAME", "token")]
     [InlineData("usage: token NAME", "token", "--data-dir", "x")]

@@ -12,7 +12,14 @@ public abstract class RuleTestBase : IAsyncLifetime
 
     protected virtual double DropRoll => 0.99;
 
-    public async Task InitializeAsync() => Server = await ServerFixture.StartAsync("quick", o => o.Random = new FixedRandom(DropRoll));
+    /// <summary>The operator's drop chance over the balance's, or null for the balance's own.</summary>
+    protected virtual double? DropChance => null;
+
+    public async Task InitializeAsync() => Server = await ServerFixture.StartAsync("quick", o =>
+    {
+        o.Random = new FixedRandom(DropRoll);
+        o.ClothesDropChance = DropChance;
+    });
 
     public async Task DisposeAsync() => await Server.DisposeAsync();
 
