@@ -54,6 +54,11 @@ public class VehicleMarketTests
         var row = Content + "/VehicleV2";
         Assert.Equal(("Xe tay ga xanh", "12,000,000", "Lv10"), (TextOf(s, row + "/Name"), TextOf(s, row + "/Price"), TextOf(s, row + "/Level")));
         Assert.Equal(["Moto/Img/Cub", "Moto/Img/Dream", "Moto/Img/VespaGreen"], Rows(s).Select(r => s.SpriteOf(Content + "/" + r + "/Img")));
+        // The panel covers the player panel's gold, so it shows the gold itself and follows the server's reports.
+        Assert.Equal("50,000", TextOf(s, Panel + "/Dialog/Wallet/Amount"));
+        global::Town.Client.Character.HandleUserInfo.Instance!.UpdateGold("45000");
+        s.H.Step();
+        Assert.Equal("45,000", TextOf(s, Panel + "/Dialog/Wallet/Amount"));
 
         s.Click(Panel + "/Dialog/BtnCloseVehicleMarket");
         s.H.Step();
