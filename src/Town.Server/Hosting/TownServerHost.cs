@@ -195,7 +195,8 @@ public sealed class TownServerHost : IAsyncDisposable
                 if (!context.Response.HasStarted) context.Response.StatusCode = StatusCodes.Status500InternalServerError;
             }
         });
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
+        // A peer that stops answering pings is cut off, so a cafe place it held is freed.
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30), KeepAliveTimeout = TimeSpan.FromSeconds(30) });
         app.Use(ListenerRouting.Middleware(sockets));
         api.Map(app);
 

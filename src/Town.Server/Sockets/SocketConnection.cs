@@ -26,6 +26,10 @@ internal sealed class SocketConnection
     private readonly int _maxMessageBytes;
     private int _queued;
 
+    // Queued after a last message: the writer closes once everything before it is on the wire.
+    private static readonly byte[] CloseMarker = [];
+    private (WebSocketCloseStatus Status, string Reason) _closeAfter;
+
     public SocketConnection(WebSocket socket, string endpoint, System.Net.IPAddress remote, TimeProvider time, ListenerLimits limits,
         ILogger log, Action? onFloodDrop = null)
     {
@@ -42,6 +46,9 @@ internal sealed class SocketConnection
     public long Id { get; }
 
     public string Endpoint { get; }
+
+    /// <summary>The path the connection was opened on ("/room3").</summary>
+    public string Path { get; init; } = "";
 
     public System.Net.IPAddress Remote { get; }
 
@@ -64,6 +71,18 @@ internal sealed class SocketConnection
             return false;
         }
         return true;
+    }
+
+    /// <summary>Queues a last message and then a close, so the peer reads the message before the close.</summary>
+    public void SendThenClose(byte[] message, WebSocketCloseStatus status, string reason)
+    {
+        _closeAfter = (status, reason);
+        if (!Send(message)) return;
+        if (Interlocked.Increment(ref _queued) > MaxQueued || !_outgoing.Writer.TryWrite(CloseMarker))
+        {
+            Interlocked.Decrement(ref _queued);
+            Abort();
+        }
     }
 
     /// <summary>Reads messages until the peer closes; each whole message is handed to <paramref name="handle"/> in order.</summary>
@@ -129,6 +148,11 @@ internal sealed class SocketConnection
             await foreach (var message in _outgoing.Reader.ReadAllAsync(cancel).ConfigureAwait(false))
             {
                 Interlocked.Decrement(ref _queued);
+                if (ReferenceEquals(message, CloseMarker))
+                {
+                    await CloseAsync(_closeAfter.Status, _closeAfter.Reason).ConfigureAwait(false);
+                    continue;
+                }
                 await _socket.SendAsync(message, WebSocketMessageType.Text, true, cancel).ConfigureAwait(false);
             }
         }

@@ -31,5 +31,14 @@ internal sealed class SocketEndpoint
     /// <summary>The close reason (and 503 text) while <see cref="Commands"/> is null.</summary>
     public string Refusal { get; init; } = "not available yet";
 
+    /// <summary>
+    /// Whether a connection of an endpoint that identifies at once has done what keeps it open past the grace
+    /// time; by default, named a session (the cafe asks for a place).
+    /// </summary>
+    public Func<SocketConnection, bool>? Joined { get; init; }
+
+    /// <summary>Runs once when a connection of this endpoint has ended, however it ended.</summary>
+    public Func<SocketConnection, Task>? Ended { get; init; }
+
     public ConcurrentDictionary<long, SocketConnection> Connections { get; } = new();
 }

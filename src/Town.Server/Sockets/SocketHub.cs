@@ -57,6 +57,7 @@ internal sealed class SocketHub
         _log = log;
         Refusals = refusals;
         Chat = new ChatGate(time, limits.ChatBurst, limits.ChatPerSecond);
+        Cafe = new CafeSocket(db, Chat, Refuse);
 
         var game = new SocketCommandTable();
         foreach (var kind in CommandProcessor.ProtocolKinds) game.Add(kind, HandleGameAsync);
@@ -71,11 +72,7 @@ internal sealed class SocketHub
             _game,
             _event,
             new SocketEndpoint { Name = "casino", Listener = ServerListener.Casino, Paths = ["/ws"], IdentifiesAtOnce = false, Refusal = "the casino is not open yet" },
-            new SocketEndpoint
-            {
-                Name = "cafe", Listener = ServerListener.Cafe, Paths = ["/room1", "/room2", "/room3", "/room4", "/room5"], IdentifiesAtOnce = true,
-                Refusal = "the cafe is not open yet",
-            },
+            Cafe.Endpoint,
         ];
         foreach (var endpoint in Endpoints)
             foreach (var path in endpoint.Paths)
@@ -107,6 +104,9 @@ internal sealed class SocketHub
 
     /// <summary>The chat allowance shared by global and cafe chat.</summary>
     public ChatGate Chat { get; }
+
+    /// <summary>The cafe rooms' endpoint and its rooms.</summary>
+    public CafeSocket Cafe { get; }
 
     /// <summary>The endpoint at a path (exact, case-sensitive) of a listener.</summary>
     public bool TryFind(ServerListener listener, PathString path, out SocketEndpoint endpoint) =>
@@ -150,12 +150,13 @@ internal sealed class SocketHub
             connection = new SocketConnection(socket, endpoint.Name, remote, _time, _limits, _log, () => Interlocked.Increment(ref _floodDrops))
             {
                 UnnamedPlace = pool,
+                Path = context.Request.Path.Value ?? "",
             };
             holdsPlace = false;
             endpoint.Connections[connection.Id] = connection;
             _log.LogDebug("Connection {Id} opened on /{Endpoint}", connection.Id, endpoint.Name);
             using var ended = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token);
-            if (endpoint.IdentifiesAtOnce) _ = CloseUnlessNamedAsync(connection, ended.Token);
+            if (endpoint.IdentifiesAtOnce) _ = CloseUnlessNamedAsync(endpoint, connection, ended.Token);
             try
             {
                 await connection.RunAsync((c, message) => ReceiveAsync(endpoint, c, message), _stopping.Token).ConfigureAwait(false);
@@ -178,12 +179,23 @@ internal sealed class SocketHub
                     connection.UnnamedPlace = null;
                     if (connection.PlayerId != null) _caps.RemovePlayerSocket(connection.PlayerId);
                 }
+                if (endpoint.Ended is { } ending)
+                {
+                    try
+                    {
+                        await ending(connection).ConfigureAwait(false);
+                    }
+                    catch (Exception e) when (e is not OperationCanceledException)
+                    {
+                        _log.LogError("Connection {Id} on /{Endpoint}: ending failed: {Error}", connection.Id, endpoint.Name, e.GetType().Name + ": " + LogText.Clip(e.Message));
+                    }
+                }
                 _log.LogDebug("Connection {Id} on /{Endpoint} ended", connection.Id, endpoint.Name);
             }
         }
     }
 
-    private async Task CloseUnlessNamedAsync(SocketConnection connection, CancellationToken ended)
+    private async Task CloseUnlessNamedAsync(SocketEndpoint endpoint, SocketConnection connection, CancellationToken ended)
     {
         try
         {
@@ -193,7 +205,7 @@ internal sealed class SocketHub
         {
             return;
         }
-        if (connection.PlayerId != null) return;
+        if (endpoint.Joined?.Invoke(connection) ?? connection.PlayerId != null) return;
         Refuse("Closed connection {Id} (/{Endpoint}) from {Address}: no valid session within {Seconds} s",
             connection.Id, connection.Endpoint, connection.Remote, _limits.IdentifyGrace.TotalSeconds);
         await connection.CloseAsync(WebSocketCloseStatus.PolicyViolation, "no session").ConfigureAwait(false);
@@ -216,6 +228,7 @@ internal sealed class SocketHub
         {
             Refuse("Refused {Kind} on connection {Id} (/{Endpoint}): no valid session for player {Player} (token {Token})",
                 command.Kind, connection.Id, endpoint.Name, LogText.Clip(command.Uid), Redact.Secret(command.Token));
+            if (entry.Refused is { } refused) await refused(connection, command).ConfigureAwait(false);
             return;
         }
         if (!await TryBindAsync(connection, command).ConfigureAwait(false)) return;

@@ -37,7 +37,7 @@ public sealed class ListenerTests
     public async Task Endpoints_not_offered_yet_refuse_cleanly_with_a_reason_instead_of_hanging()
     {
         await using var server = await ServerFixture.StartAsync();
-        foreach (var uri in new[] { server.CasinoSocketUri, server.CafeSocketUri("room3") })
+        foreach (var uri in new[] { server.CasinoSocketUri })
         {
             using var socket = await server.ConnectAsync(uri);
             Assert.Null(await ServerFixture.ReceiveAsync(socket));
@@ -69,8 +69,9 @@ public sealed class ListenerTests
         }
         using (var cafe = await server.ConnectAsync(new Uri(Utils.GetIpServer("WsCafe", endpoints) + "room1")))
         {
-            Assert.Null(await ServerFixture.ReceiveAsync(cafe));
-            Assert.Equal(WebSocketCloseStatus.EndpointUnavailable, cafe.CloseStatus);
+            // An unnamed character is turned away by the room itself.
+            await ServerFixture.SendAsync(cafe, ServerCommands.Basic("CafeJoin", player));
+            Assert.Contains("\"CafeErr\"", await ServerFixture.ReceiveAsync(cafe));
         }
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.GetAsync(Utils.GetIpServer("AudioRadio", endpoints))).StatusCode);

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Town.Testing.Server;
 
-/// <summary>Main- and event-socket commands written exactly as the client's templates write them.</summary>
+/// <summary>Main-, event- and cafe-socket commands written exactly as the client's templates write them.</summary>
 public static class ServerCommands
 {
     public static string Basic(string kind, SignedInPlayer p) =>
@@ -55,6 +55,12 @@ public static class ServerCommands
 
     public static string Chat(SignedInPlayer p, string hexLine) =>
         $"{{\"kind\":\"GetMesNSendAll\",\"uid\":\"{p.Id}\",\"token\":\"{p.Token}\",\"mes\":\"{hexLine}\"}}";
+
+    public static string CafeJoin(SignedInPlayer p) =>
+        $"{{\"kind\":\"CafeJoin\",\"uid\":\"{p.Id}\",\"token\":\"{p.Token}\"}}";
+
+    public static string CafeChat(SignedInPlayer p, string hexLine) =>
+        $"{{\"kind\":\"CafeChat\",\"uid\":\"{p.Id}\",\"token\":\"{p.Token}\",\"chat\":\"{hexLine}\"}}";
 
     /// <summary>Player text as the wire carries it: UTF-16 little-endian bytes in upper-case hex.</summary>
     public static string Hex(string text) => Convert.ToHexString(System.Text.Encoding.Unicode.GetBytes(text));
