@@ -21,5 +21,6 @@ internal sealed class BalanceFile
     public double DayStartUtcOffsetHours { get; set; } = 7;
     public WheelBalance SpinWheel { get; set; } = new();
     public AdvertBalance Adverts { get; set; } = new();
+    public CasinoBalance Casino { get; set; } = new();
     public Dictionary<string, BalanceProfile> Profiles { get; set; } = [];
 }

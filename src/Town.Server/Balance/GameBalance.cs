@@ -63,6 +63,9 @@ internal sealed class GameBalance
     /// <summary>The wait between two advert rewards; the quick profile shortens it like every other wait.</summary>
     public TimeSpan AdvertCooldown => TimeSpan.FromSeconds(File.Adverts.CooldownSeconds * TimeFactor);
 
+    /// <summary>Whole seconds between a game's count of 1 and the next game's 30: at least one, shortened by a quick profile.</summary>
+    public int CasinoPauseSeconds => Math.Max(1, (int)Math.Ceiling(File.Casino.PauseSeconds * TimeFactor - 1e-9));
+
     /// <summary>Loads a profile by name; gives null with a reason for an unknown name or a broken file.</summary>
     public static GameBalance? Load(string profile, out string error)
     {
@@ -127,6 +130,9 @@ internal sealed class GameBalance
             return "spinWheel prizes need a kind of gold, experience or nothing, an amount of 0 or more and weights that are not all 0";
         if (wheel.Cost < 0 || wheel.DailySpins < 0) return "spinWheel needs a cost and daily spins of 0 or more";
         if (file.Adverts.Gold < 0 || file.Adverts.CooldownSeconds < 0 || file.Adverts.DailyRewards < 0) return "adverts need values of 0 or more";
+        var casino = file.Casino;
+        if (casino.Stake <= 0 || casino.HouseSharePercent is < 0 or > 100 || casino.MinPlayers < 2 || casino.PauseSeconds is < 1 or > 600)
+            return "casino needs a stake above 0, a house share of 0 to 100 %, at least 2 players for a winner and a pause of 1 to 600 seconds";
         if (Math.Abs(file.DayStartUtcOffsetHours) > 14) return "dayStartUtcOffsetHours must be within 14 hours of UTC";
         if (file.CarHouse.CapacityAtLevel.Count != 4) return "carHouse needs a capacity for each of the four levels";
         return null;

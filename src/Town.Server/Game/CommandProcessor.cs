@@ -53,6 +53,11 @@ internal sealed class CommandProcessor
         return (Encode(result.Replies), result.Commit ? Encode(result.Broadcasts) : []);
     }
 
+    public GameRules Rules => _rules;
+
+    /// <summary>Runs work in a player's queue, one at a time with that player's commands (a casino stake, a prize).</summary>
+    public Task<T> RunForPlayerAsync<T>(string playerId, Func<Task<T>> work) => _queue.RunAsync(playerId, work);
+
     private async Task<CommandResult> RunAsync(IGameCommand rule, IncomingCommand command)
     {
         var now = _rules.Time.GetUtcNow();

@@ -131,6 +131,9 @@ public sealed class TownServerHost : IAsyncDisposable
             log.LogInformation("Database schema migrated from version {From} to {To}{Copy}", migration.From, migration.To,
                 migration.BackupPath is null ? "" : "; the file before is kept as " + Path.GetFileName(migration.BackupPath));
 
+        var refunded = await db.WriteAsync((c, tx) => CasinoRows.RefundUnsettled(c, tx, time.GetUtcNow()), cancel).ConfigureAwait(false);
+        if (refunded > 0) log.LogInformation("Gave back {Count} casino stakes of games a stop had left unsettled", refunded);
+
         foreach (var listener in ServerPorts.Listeners)
         {
             var port = wanted[listener];
@@ -213,6 +216,7 @@ public sealed class TownServerHost : IAsyncDisposable
                 : "cannot start: " + FirstLine(e.Message));
         }
 
+        sockets.Casino.Tables.Start();
         var ports = ServerPorts.AnyFree;
         foreach (var (listener, l) in bound) ports = ports.With(listener, ((IPEndPoint)l.EndPoint).Port);
         host.Ports = ports;

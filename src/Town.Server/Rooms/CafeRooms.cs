@@ -35,6 +35,9 @@ internal sealed class CafeRooms
 
     public bool IsSeated(SocketConnection connection) => _seatOfConnection.ContainsKey(connection);
 
+    /// <summary>Whether a player holds a place in a room now (a snapshot, read outside the room's lane).</summary>
+    public bool IsGuest(string playerId, int room) => _seatOfPlayer.TryGetValue(playerId, out var seat) && seat.Room == room;
+
     /// <summary>Guests seated in a room now (read outside the room's lane: a snapshot).</summary>
     public int GuestCount(int room) => _places[room - 1].Count(s => s is not null);
 

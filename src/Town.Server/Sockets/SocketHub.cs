@@ -58,6 +58,7 @@ internal sealed class SocketHub
         Refusals = refusals;
         Chat = new ChatGate(time, limits.ChatBurst, limits.ChatPerSecond);
         Cafe = new CafeSocket(db, Chat, Refuse);
+        Casino = new CasinoSocket(db, commands, Cafe.Rooms.IsGuest, Refuse, log);
 
         var game = new SocketCommandTable();
         foreach (var kind in CommandProcessor.ProtocolKinds) game.Add(kind, HandleGameAsync);
@@ -71,7 +72,7 @@ internal sealed class SocketHub
         [
             _game,
             _event,
-            new SocketEndpoint { Name = "casino", Listener = ServerListener.Casino, Paths = ["/ws"], IdentifiesAtOnce = false, Refusal = "the casino is not open yet" },
+            Casino.Endpoint,
             Cafe.Endpoint,
         ];
         foreach (var endpoint in Endpoints)
@@ -107,6 +108,9 @@ internal sealed class SocketHub
 
     /// <summary>The cafe rooms' endpoint and its rooms.</summary>
     public CafeSocket Cafe { get; }
+
+    /// <summary>The casino's endpoint and its tables.</summary>
+    public CasinoSocket Casino { get; }
 
     /// <summary>The endpoint at a path (exact, case-sensitive) of a listener.</summary>
     public bool TryFind(ServerListener listener, PathString path, out SocketEndpoint endpoint) =>
@@ -316,6 +320,7 @@ internal sealed class SocketHub
 
     public async Task CloseAllAsync()
     {
+        await Casino.Tables.DisposeAsync().ConfigureAwait(false);
         var all = Endpoints.SelectMany(e => e.Connections.Values).ToList();
         await Task.WhenAll(all.Select(c => c.CloseAsync(WebSocketCloseStatus.EndpointUnavailable, "server stopping"))).ConfigureAwait(false);
         _stopping.Cancel();

@@ -190,7 +190,23 @@ internal static class Schema
         "CREATE UNIQUE INDEX vehicles_one_in_use ON vehicles(player_id) WHERE in_use = 1",
     ];
 
-    public static readonly IReadOnlyList<string[]> Steps = [First, Upgrades, Rewards, VehiclePrices];
+    // Casino stakes: one row per entry of a game, settled by the game's end or, after a restart, by a refund.
+    private static readonly string[] CasinoEntries =
+    [
+        """
+        CREATE TABLE casino_entries(
+            seq INTEGER PRIMARY KEY AUTOINCREMENT,
+            player_id TEXT NOT NULL,
+            room INTEGER NOT NULL,
+            game TEXT NOT NULL,
+            stake INTEGER NOT NULL,
+            at TEXT NOT NULL,
+            settled_at TEXT)
+        """,
+        "CREATE INDEX casino_entries_open ON casino_entries(seq) WHERE settled_at IS NULL",
+    ];
+
+    public static readonly IReadOnlyList<string[]> Steps = [First, Upgrades, Rewards, VehiclePrices, CasinoEntries];
 
     /// <summary>The version this program makes and reads.</summary>
     public static int Version => Steps.Count;

@@ -62,6 +62,10 @@ public static class ServerCommands
     public static string CafeChat(SignedInPlayer p, string hexLine) =>
         $"{{\"kind\":\"CafeChat\",\"uid\":\"{p.Id}\",\"token\":\"{p.Token}\",\"chat\":\"{hexLine}\"}}";
 
+    /// <summary>The casino join, "addCasino", as the client writes it; <paramref name="room"/> goes in as it is given (quoted or not).</summary>
+    public static string AddCasino(SignedInPlayer p, string room, string? uid = null, string? token = null) =>
+        $"{{\"room\":{room},\"kind\":\"addCasino\",\"uid\":\"{uid ?? p.Id}\",\"token\":\"{token ?? p.Token}\"}}";
+
     /// <summary>Player text as the wire carries it: UTF-16 little-endian bytes in upper-case hex.</summary>
     public static string Hex(string text) => Convert.ToHexString(System.Text.Encoding.Unicode.GetBytes(text));
 }

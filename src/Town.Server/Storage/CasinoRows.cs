@@ -1,0 +1,39 @@
+using Microsoft.Data.Sqlite;
+
+namespace Town.Server.Storage;
+
+/// <summary>The stored casino entries: a stake is taken with its entry, and every entry is settled exactly once.</summary>
+internal static class CasinoRows
+{
+    /// <summary>Takes the stake (gold and ledger) and records the entry; the entry's number.</summary>
+    public static long AddEntry(SqliteConnection c, SqliteTransaction tx, PlayerRecord player, int room, string game, long stake, DateTimeOffset now)
+    {
+        Players.ChangeGold(c, tx, player, -stake, $"casino stake, table {room}", now);
+        c.Exec(tx, "INSERT INTO casino_entries(player_id, room, game, stake, at) VALUES($p, $r, $g, $s, $at)",
+            ("$p", player.Id), ("$r", room), ("$g", game), ("$s", stake), ("$at", Stamp.Store(now)));
+        return (long)c.Scalar(tx, "SELECT last_insert_rowid()")!;
+    }
+
+    /// <summary>Marks entries settled; false when one of them already was (nothing is then to be paid).</summary>
+    public static bool Settle(SqliteConnection c, SqliteTransaction tx, IEnumerable<long> entries, DateTimeOffset now)
+    {
+        foreach (var seq in entries)
+            if (c.Exec(tx, "UPDATE casino_entries SET settled_at = $at WHERE seq = $s AND settled_at IS NULL", ("$at", Stamp.Store(now)), ("$s", seq)) != 1)
+                return false;
+        return true;
+    }
+
+    /// <summary>Gives back every stake still unsettled (a game the server stopped in), each once; how many.</summary>
+    public static int RefundUnsettled(SqliteConnection c, SqliteTransaction tx, DateTimeOffset now)
+    {
+        var open = c.Query(tx, "SELECT seq, player_id, stake, room FROM casino_entries WHERE settled_at IS NULL ORDER BY seq",
+            r => (Seq: r.GetInt64(0), Player: r.GetString(1), Stake: r.GetInt64(2), Room: r.GetInt32(3)));
+        foreach (var entry in open)
+        {
+            if (Players.Load(c, tx, entry.Player) is { } player)
+                Players.ChangeGold(c, tx, player, entry.Stake, $"casino refund, table {entry.Room} stopped by a restart", now);
+            c.Exec(tx, "UPDATE casino_entries SET settled_at = $at WHERE seq = $s", ("$at", Stamp.Store(now)), ("$s", entry.Seq));
+        }
+        return open.Count;
+    }
+}
