@@ -110,13 +110,19 @@ internal sealed class CasinoTables : IAsyncDisposable
         }
     }
 
+    /// <summary>The count a second of the schedule sends, or null for a second of the pause.</summary>
+    public int? CountAt(long second)
+    {
+        var within = (int)(second % _cycle);
+        return within < FirstCount ? FirstCount - within : null;
+    }
+
     private async Task StepAsync(long second)
     {
         if (second >= FirstCount && (second - FirstCount) % _cycle == 0)
             await Task.WhenAll(_tables.Select(t => InLane(t, () => SettleAsync(t)))).ConfigureAwait(false);
-        var within = (int)(second % _cycle);
-        if (within >= FirstCount) return;
-        var count = FirstCount - within;
+        if (CountAt(second) is not { } count) return;
+        var within = FirstCount - count;
         var gameStart = _start + TimeSpan.FromSeconds(second - within);
         await Task.WhenAll(_tables.Select(t => InLane(t, () => CountAsync(t, count, gameStart)))).ConfigureAwait(false);
         var message = WireJson.WriteBytes(new WsCountDown { counter = count });

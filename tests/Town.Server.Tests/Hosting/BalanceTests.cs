@@ -30,4 +30,13 @@ public sealed class BalanceTests
         Assert.Equal(vehicles.Count, vehicles.Select(v => v.Name).Distinct().Count());
         Assert.All(vehicles, v => Assert.Matches(@"^Xe (số|tay ga) \p{Ll}+( \p{Ll}+)?$", v.Name));
     }
+
+    [Fact]
+    public void The_quick_profile_shortens_the_casino_pause_to_no_less_than_a_second_and_keeps_the_table_rules()
+    {
+        var quick = GameBalance.Load("quick", out _)!;
+        var normal = GameBalance.Load("default", out _)!;
+        Assert.Equal((8, 1), (normal.CasinoPauseSeconds, quick.CasinoPauseSeconds));
+        Assert.Equal((100L, 5, 2), (quick.File.Casino.Stake, quick.File.Casino.HouseSharePercent, quick.File.Casino.MinPlayers));
+    }
 }

@@ -23,9 +23,10 @@ public sealed class CasinoTableTests
         for (var i = 0; i < 80; i++)
         {
             await TickAsync(server);
-            var heard = await listener.NextAsync();
-            while (Kind(heard) != "WSCD") heard = await listener.NextAsync();
-            if (heard.GetProperty("counter").GetInt32() == counter) return;
+            var tables = server.Host.Sockets.Casino.Tables;
+            if (tables.CountAt(tables.Handled - 1) is not { } sent) continue;
+            await listener.UntilAsync("WSCD", sent);
+            if (sent == counter) return;
         }
         Assert.Fail($"the count never reached {counter}");
     }
@@ -209,13 +210,14 @@ public sealed class CasinoTableTests
         using var an = await GuestAsync(server, "an");
         using var binh = await GuestAsync(server, "binh");
         var goldBefore = new[] { StoredGold(server, an.Player), StoredGold(server, binh.Player) };
-        await using (var table = await CasinoListener.OpenAsync(server))
+        await using (var anTable = await CasinoListener.OpenAsync(server))
+        await using (var binhTable = await CasinoListener.OpenAsync(server))
         {
-            await TickUntilAsync(server, table, 30);
-            await table.SendAsync(AddCasino(an.Player, "\"2\""));
-            await table.UntilAsync("WSGUR");
-            await table.SendAsync(AddCasino(binh.Player, "\"2\""));
-            await table.UntilAsync("WSGUR");
+            await TickUntilAsync(server, anTable, 30);
+            await anTable.SendAsync(AddCasino(an.Player, "\"2\""));
+            await anTable.UntilAsync("WSGUR");
+            await binhTable.SendAsync(AddCasino(binh.Player, "\"2\""));
+            await binhTable.UntilAsync("WSGUR");
             await TickAsync(server, 10);
         }
         Assert.Equal(goldBefore.Select(g => g - Stake), new[] { StoredGold(server, an.Player), StoredGold(server, binh.Player) });
