@@ -34,19 +34,15 @@ public sealed class ListenerTests
     }
 
     [Fact]
-    public async Task Endpoints_not_offered_yet_refuse_cleanly_with_a_reason_instead_of_hanging()
+    public async Task The_casino_socket_listens_without_a_session_and_a_plain_request_there_is_told_to_use_a_websocket()
     {
         await using var server = await ServerFixture.StartAsync();
-        foreach (var uri in new[] { server.CasinoSocketUri })
-        {
-            using var socket = await server.ConnectAsync(uri);
-            Assert.Null(await ServerFixture.ReceiveAsync(socket));
-            Assert.Equal(WebSocketCloseStatus.EndpointUnavailable, socket.CloseStatus);
-            Assert.Contains("not open yet", socket.CloseStatusDescription);
-        }
+        using var socket = await server.ConnectAsync(server.CasinoSocketUri);
+        server.Clock.Advance(1);
+        Assert.Contains("\"WSCD\"", await ServerFixture.ReceiveAsync(socket));
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         using var plain = await http.GetAsync($"http://127.0.0.1:{server.Host.Ports.Casino}/ws");
-        Assert.Equal(HttpStatusCode.ServiceUnavailable, plain.StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, plain.StatusCode);
     }
 
     [Fact]

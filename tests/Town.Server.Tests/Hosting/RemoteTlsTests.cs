@@ -33,8 +33,8 @@ public sealed class RemoteTlsTests
         }
         using (var casino = await server.ConnectAsync(new Uri(Utils.GetIpServer("WsCasino", endpoints))))
         {
-            Assert.Null(await ServerFixture.ReceiveAsync(casino));
-            Assert.Equal(WebSocketCloseStatus.EndpointUnavailable, casino.CloseStatus);
+            server.Clock.Advance(1);
+            Assert.Contains("\"WSCD\"", await ServerFixture.ReceiveAsync(casino));
         }
         // Plain ws is not served there, and a client that does not trust the certificate is refused.
         using (var plain = new ClientWebSocket())
