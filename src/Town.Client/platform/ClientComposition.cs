@@ -25,6 +25,7 @@ public static class ClientComposition
         if (options.Loggers is { } loggers) game.Instances.Register(loggers);
         game.Instances.Register(options.Http);
         game.Instances.Register(options.SignIn);
+        if (options.Adverts is { } adverts) game.Instances.Register(adverts);
         game.Instances.Register<ISocketConnector>(new SocketConnector());
         game.Instances.Register<IGameSceneSwitch>(new GameSceneSwitch(game));
         // The connections and their general reader exist from the start, so no reply can come before its reader.

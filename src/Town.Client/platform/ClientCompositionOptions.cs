@@ -31,6 +31,9 @@ public sealed class ClientCompositionOptions
     /// <summary>The sign-in that gives the login its access token.</summary>
     public required ISignInService SignIn { get; init; }
 
+    /// <summary>The rewarded-advert service; without one the game shows no adverts.</summary>
+    public IRewardedAdService? Adverts { get; init; }
+
     /// <summary>Where the client's log lines go; none keeps them silent.</summary>
     public ILoggerFactory? Loggers { get; init; }
 

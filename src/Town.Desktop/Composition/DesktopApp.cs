@@ -264,6 +264,7 @@ public sealed class DesktopApp
                     return await server.IssueTokenAsync().ConfigureAwait(false);
                 }, signInLog)
                 : new SignInService(() => _options.Token, signInLog),
+            Adverts = new LocalAdService(_options.Adverts),
             Loggers = _loggers,
         });
         return game;

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Town.Client.Platform;
 
 namespace Town.Desktop;
 
@@ -35,6 +36,9 @@ public sealed record DesktopOptions
     public string? Quality { get; init; }
 
     public LogLevel LogLevel { get; init; } = LogLevel.Information;
+
+    /// <summary>The local advert service: how long an advert plays and which step fails on purpose.</summary>
+    public LocalAdOptions Adverts { get; init; } = new();
 
     /// <summary>The program's own settings file it was read from and writes the player's choices to.</summary>
     public string? SettingsFile { get; init; }

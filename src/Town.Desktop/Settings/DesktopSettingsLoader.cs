@@ -2,6 +2,7 @@ using System.Collections;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Logging;
+using Town.Client.Platform;
 
 namespace Town.Desktop;
 
@@ -86,6 +87,27 @@ public static class DesktopSettingsLoader
                 return null;
             }
             options = options with { LogLevel = parsed };
+        }
+
+        if (Text("AdvertSeconds") is { } seconds)
+        {
+            if (!double.TryParse(seconds, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s)
+                || !double.IsFinite(s) || s <= 0 || s > 600)
+            {
+                error = $"--advert-seconds must be a number of seconds above 0 and at most 600, not \"{seconds}\".";
+                return null;
+            }
+            options = options with { Adverts = options.Adverts with { Seconds = s } };
+        }
+
+        if (Text("AdvertFailure") is { } failure)
+        {
+            if (!Enum.TryParse<LocalAdFailure>(failure, ignoreCase: true, out var f) || !Enum.IsDefined(f) || int.TryParse(failure, out _))
+            {
+                error = $"--advert-failure must be none, load or show, not \"{failure}\".";
+                return null;
+            }
+            options = options with { Adverts = options.Adverts with { Failure = f } };
         }
 
         if (Text("TokenFile") is { } tokenFile)

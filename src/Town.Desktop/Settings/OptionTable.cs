@@ -21,6 +21,8 @@ public static class OptionTable
         new("--radio5-port", "Radio5Port", "radio stream port for room 5 (1402)"),
         new("--quality", "Quality", "graphics quality level"),
         new("--log-level", "LogLevel", "log level (Information)"),
+        new("--advert-seconds", "AdvertSeconds", "how long the local advert plays (5)"),
+        new("--advert-failure", "AdvertFailure", "make the local advert fail: none, load or show (none)"),
     ];
 
     public static OptionDefinition? FindSwitch(string arg) =>

@@ -122,6 +122,14 @@ public sealed class DesktopSettingsLoaderTests : IDisposable
     }
 
     [Fact]
+    public void The_local_advert_plays_5_s_without_failing_unless_its_settings_say_otherwise()
+    {
+        Assert.Equal(new Town.Client.Platform.LocalAdOptions(), Load([]).Adverts);
+        var o = Load(["--advert-seconds", "2.5"], new Hashtable { ["TOWN_ADVERT_FAILURE"] = "Show" });
+        Assert.Equal((2.5, Town.Client.Platform.LocalAdFailure.Show), (o.Adverts.Seconds, o.Adverts.Failure));
+    }
+
+    [Fact]
     public void A_token_and_a_token_file_together_are_refused()
     {
         var file = Path.Combine(_folder, "token");
@@ -141,6 +149,10 @@ public sealed class DesktopSettingsLoaderTests : IDisposable
     [InlineData(new[] { "--log-level", "Loud" }, "--log-level must be one of")]
     [InlineData(new[] { "--drop-chance", "2" }, "--drop-chance must be a number from 0 to 1")]
     [InlineData(new[] { "--drop-chance", "often" }, "--drop-chance must be a number from 0 to 1")]
+    [InlineData(new[] { "--advert-seconds", "0" }, "--advert-seconds must be a number of seconds")]
+    [InlineData(new[] { "--advert-seconds", "NaN" }, "--advert-seconds must be a number of seconds")]
+    [InlineData(new[] { "--advert-failure", "2" }, "--advert-failure must be none, load or show")]
+    [InlineData(new[] { "--advert-failure", "often" }, "--advert-failure must be none, load or show")]
     public void Bad_settings_are_one_clear_line(string[] args, string expected)
     {
         var options = DesktopSettingsLoader.Load(args, new Hashtable(), _folder, out var error);
