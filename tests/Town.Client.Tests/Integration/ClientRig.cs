@@ -22,7 +22,7 @@ internal sealed class ClientRig : IDisposable
 
     private readonly HttpsClient _https;
 
-    public ClientRig(ServerFixture server, string account)
+    public ClientRig(ServerFixture server, string account, IRewardedAdService? adverts = null)
     {
         Account = account;
         Harness = GameHarness.StartEmpty(assemblies: typeof(ClientComposition).Assembly);
@@ -39,6 +39,7 @@ internal sealed class ClientRig : IDisposable
             TrustedRoot = server.TrustedRoot,
             Http = _https,
             SignIn = new SignInService(() => server.Host.IssueSignInToken(account)),
+            Adverts = adverts,
             Loggers = Log,
         });
         // A server that serves its sockets over TLS on loopback (forced) is reached with wss too.

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text.Json;
 using Town.Client.Core;
 using Town.Client.Net;
+using Town.Client.Platform;
+using Town.Client.Shell;
 using Town.Client.Social;
 using Town.Client.Tests.Net.Support;
 using Town.Engine;
@@ -20,12 +22,12 @@ public sealed class SocialAgainstServerTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    private async Task<ClientRig> PlayerAsync(string account, string name, long gold, int level)
+    private async Task<ClientRig> PlayerAsync(string account, string name, long gold, int level, IRewardedAdService? adverts = null)
     {
         await AccountSetup.NameAsync(_server, account, name, female: false);
         var player = await _server.LoginAsync(account);
         ServerDatabase.SetProgress(_server, player.Id, gold, level, experience: 0);
-        var client = new ClientRig(_server, account);
+        var client = new ClientRig(_server, account, adverts);
         client.SignInAndEnterGame();
         return client;
     }
@@ -150,5 +152,31 @@ public sealed class SocialAgainstServerTests : IAsyncLifetime
         client.Harness.Click(Chat + "/BtnSendChat");
         var next = JsonDocument.Parse((await ServerFixture.ReceiveAsync(other))!).RootElement;
         Assert.Equal(Utils.ConvertStringToHex("lần ba", System.Text.Encoding.Unicode), next.GetProperty("data").GetString());
+    }
+
+    [Fact]
+    public async Task A_local_advert_watched_to_its_end_brings_the_servers_gold_once_and_a_second_claim_is_refused()
+    {
+        using var client = await PlayerAsync("xem", "Xem", 5_000, 3, new LocalAdService());
+        client.Harness.RunSeconds(30.1 + 26.5);
+        var character = client.Harness.Find(AdsRandomGG.CharacterName).Transform.Position;
+        client.Harness.TapWorld(new System.Numerics.Vector2(character.X, character.Y));
+        client.Harness.Step();
+        client.Harness.Click("Canvas/PanelAds/Dialog/BtnWatchAds");
+        client.Harness.Step();
+        Assert.NotNull(client.Harness.TryFind("LocalAdvert"));
+
+        var seen = client.Replies.Count;
+        client.Harness.RunSeconds(5.1);
+        client.AwaitReply("AddGoldAds", seen);
+        client.RunUntil(() => client.Store.UserInfo!.Gold == 6_000, "the reward's gold");
+        client.Do(() => Assert.Equal(AdsGoogle.EarnedToast, Toast.Shown()?.Text));
+
+        seen = client.Replies.Count;
+        client.Do(() => AdsGoogle.Instance!.HandleUserEarnedReward());
+        client.AwaitReply("AddGoldAdsErr", seen);
+        string? notice = null;
+        client.RunUntil(() => { client.Do(() => notice = Toast.Shown()?.Text); return notice == "Có lỗi xảy ra!"; }, "the refusal's notice");
+        Assert.Equal(6_000, client.Store.UserInfo!.Gold);
     }
 }

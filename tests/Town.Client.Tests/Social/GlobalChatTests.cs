@@ -71,4 +71,53 @@ public class GlobalChatTests
         s.H.Step();
         Assert.False(HandleAllButtonGame.IsCanvasOn);
     }
+
+    [Theory]
+    [InlineData("Canvas/PanelQuality")]
+    [InlineData("Canvas/panelOpen")]
+    public void The_chat_button_does_not_answer_a_tap_while_another_panel_is_open(string other)
+    {
+        using var s = TownScene.Start(level: 30);
+        if (other == "Canvas/PanelQuality") s.Game.FindObjectOfType<Setting>()!.OnClickBtnSetting();
+        else s.Screen.OpenMoreQuarter("KP2", "Barrier3");
+        s.H.Step();
+        Assert.True(s.Shown(other));
+        s.Click("Canvas/PanelMenu/BtnShowChatGlobal");
+        s.H.Step();
+        Assert.False(s.Shown("Canvas/PanelGlobalChat"));
+        Assert.Same(s.H.Find(other), s.Game.Panels.Top?.GameObject);
+    }
+
+    [Fact]
+    public void The_open_chat_ignores_taps_on_its_controls_while_a_notice_covers_it_and_answers_once_it_is_closed()
+    {
+        using var s = TownScene.Start();
+        s.Click("Canvas/PanelMenu/BtnShowChatGlobal");
+        s.H.Step();
+        Assert.True(s.Shown("Canvas/PanelGlobalChat"));
+        var input = GlobalChat.Instance!.iFChat!;
+        input.SetTextWithoutNotify("xin chào");
+        var send = s.H.ScreenCenterOf("Canvas/PanelGlobalChat/Dialog/BtnSendChat");
+        var close = s.H.ScreenCenterOf("Canvas/PanelGlobalChat/Dialog/BtnCloseChat");
+
+        GamePanels.Instance!.ShowErrorCafe();
+        s.H.Step();
+        s.H.Tap(send);
+        s.H.Tap(close);
+        s.H.Step();
+        Assert.Equal("xin chào", input.Value);
+        Assert.True(s.Shown("Canvas/PanelGlobalChat"));
+        Assert.True(s.Shown("Canvas/PanelError"));
+
+        s.Click("Canvas/PanelError/Dialog/BtnClosePanelError");
+        s.H.Step();
+        Assert.False(s.Shown("Canvas/PanelError"));
+        s.H.Tap(send);
+        s.H.Step();
+        Assert.Equal("", input.Value);
+        s.H.Tap(close);
+        s.H.Step();
+        Assert.False(s.Shown("Canvas/PanelGlobalChat"));
+        Assert.False(HandleAllButtonGame.IsCanvasOn);
+    }
 }
