@@ -72,4 +72,39 @@ public sealed class SocialWindowTests : IClassFixture<XDisplayFixture>
 
         player.CloseAndCheckExit();
     }
+
+    // The advert character stands on the pavement below its place (−26, 1.9) seen from (−30, 0); the advert panel's watch button.
+    private static readonly (int X, int Y) AdvertCharacter = (1120, 430);
+    private static readonly (int X, int Y) WatchButton = (800, 534);
+    private static readonly (int X, int Y, int Width, int Height) Countdown = (30, 130, 460, 70);
+
+    [WindowFact]
+    public void A_player_taps_the_advert_character_watches_the_local_advert_to_its_end_and_is_paid()
+    {
+        using var home = new TempHome();
+        using var player = NamedPlayerWindow.Start(_x.Display, home, "Watcher", "Xem", StepTimeout);
+        var (window, steps, db, app) = (player.Window, player.Steps, player.Db, player.App);
+        var gold = db.Long("SELECT gold FROM players");
+
+        // It comes 30 s after the town opens and walks 26 units at one a second before it stops.
+        Assert.True(app.WaitForLine(Town.Client.Social.AdsRandomGG.ArrivedLog, TimeSpan.FromSeconds(90)) is not null, "no advert character came:\n" + app.Output);
+        Thread.Sleep(27_000);
+        steps.Shot().Save("advert-character");
+        steps.ClickAndWaitForChange(window, AdvertCharacter, "the advert panel");
+        Thread.Sleep(300);
+        steps.Shot().Save("advert-panel");
+        steps.ClickAndWaitForChange(window, WatchButton, "the advert");
+        Thread.Sleep(1_000);
+        var advert = steps.Shot();
+        advert.Save("advert");
+        Assert.True(advert.Count(0, 0, 1600, 800, c => WindowSteps.R(c) > 200 && WindowSteps.G(c) > 100 && WindowSteps.B(c) < 150) > 150_000,
+            "the advert's warm poster does not fill the window");
+        Thread.Sleep(1_500);
+        Assert.True(WindowSteps.Changed(advert, steps.Shot(), Countdown) > 20, "the countdown does not count");
+
+        steps.Until(() => db.Long("SELECT gold FROM players") == gold + 1_000, "the reward paid");
+        Thread.Sleep(800);
+        steps.Shot().Save("advert-reward");
+        player.CloseAndCheckExit();
+    }
 }

@@ -20,6 +20,7 @@ public class AdsRandomGG : Behaviour
     public const float FirstVisit = 30f;
     public const float RetryWait = 60f;
     public const float BubbleSeconds = 8f;
+    public const string ArrivedLog = "Advert character arrives";
 
     public GameObject? panelAds;
     public Button? btnWatch;
@@ -115,6 +116,7 @@ public class AdsRandomGG : Behaviour
         }
         animAds = character.GetComponentInChildren<Animator>();
         adsChar = character;
+        Log.LogInformation(ArrivedLog);
     }
 
     /// <summary>Sends the character away and plans its next visit in 120 to 239 seconds.</summary>

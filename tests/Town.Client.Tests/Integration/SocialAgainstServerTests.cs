@@ -159,7 +159,7 @@ public sealed class SocialAgainstServerTests : IAsyncLifetime
     {
         using var client = await PlayerAsync("xem", "Xem", 5_000, 3, new LocalAdService());
         client.Harness.RunSeconds(30.1 + 26.5);
-        var character = client.Harness.Find(AdsRandomGG.CharacterName).Transform.Position;
+        var character = client.Harness.Find(AdsRandomGG.CharacterName).Transform.Find("Body")!.Position;
         client.Harness.TapWorld(new System.Numerics.Vector2(character.X, character.Y));
         client.Harness.Step();
         client.Harness.Click("Canvas/PanelAds/Dialog/BtnWatchAds");

@@ -101,7 +101,7 @@ public class AdvertTests
     {
         using var s = Start(new ScriptedAdService { LoadsAtOnce = true });
         UntilStanding(s);
-        var at = Character.adsChar!.Transform.Position;
+        var at = Character.adsChar!.Transform.Find("Body")!.Position;
 
         var other = s.H.OpenPanel();
         s.TapWorld(at.X, at.Y);
