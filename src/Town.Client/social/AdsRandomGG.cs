@@ -1,5 +1,6 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging;
+using Town.Client.Core;
 using Town.Client.Net;
 using Town.Client.Shell;
 using Town.Engine;
@@ -62,9 +63,9 @@ public class AdsRandomGG : Behaviour
         if (Game.Instances.Get<AdsRandomGG>() == this) Game.Instances.Unregister(this);
     }
 
-    public void LoadItem(string path) => Items.AddRange(SpeechLines.LoadItem(Game, path));
+    public void LoadItem(string path) => Items.AddRange(ChatLines.Load(Game, path));
 
-    public string? LoadJson(string path) => SpeechLines.LoadJson(Game, path);
+    public string? LoadJson(string path) => ChatLines.LoadJson(Game, path);
 
     protected override void Update()
     {
@@ -128,7 +129,7 @@ public class AdsRandomGG : Behaviour
         rigidAds = null;
         animAds = null;
         isEndMoveTrader = false;
-        timeOfSpawnAds = SpeechLines.NextSeconds(Game, 120, 239);
+        timeOfSpawnAds = Game.Random.Next(120, 240);
     }
 
     public void ShowPanelAds() => HandleAllButtonGame.SetCanvasOn(panelAds);
@@ -148,10 +149,8 @@ public class AdsRandomGG : Behaviour
 
     private void Talk()
     {
-        if (adsChar is null || canvas is null) return;
-        canvas.SetActive(true);
-        if (adsChar.GetComponentsInChildren<Text>(includeInactive: true).FirstOrDefault(t => t.GameObject.Name == "ChatText") is { } text)
-            text.Value = Items[SpeechLines.NextIndex(Game, Items.Count)].text;
-        timeOfSpawnChat = SpeechLines.NextSeconds(Game, 12, 29);
+        if (adsChar?.GetComponent<CountDownHideChat>() is { } bubble && ChatLines.PickIndex(Game.Random, Items.Count) is { } index)
+            bubble.ShowChat(Items[index].text ?? "", BubbleSeconds);
+        timeOfSpawnChat = Game.Random.Next(12, 30);
     }
 }

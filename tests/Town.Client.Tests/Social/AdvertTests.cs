@@ -76,20 +76,27 @@ public class AdvertTests
     }
 
     [Fact]
-    public void Standing_it_says_lines_of_its_file_but_never_the_last_and_its_bubble_hangs_over_it()
+    public void Standing_it_says_lines_of_its_file_but_never_the_last_each_bubble_for_8_s()
     {
         using var s = Start(new ScriptedAdService { LoadsAtOnce = true });
-        var lines = Character.Items.Select(i => i.text).ToList();
+        var lines = Character.Items.Select(i => i.text ?? "").ToList();
         Assert.True(lines.Count >= 3);
         UntilStanding(s);
         s.H.Step();
         var bubble = Character.canvas!;
         Assert.True(bubble.ActiveSelf);
+        s.H.RunSeconds(Character.timeOfSpawnChat + 0.05, 0.1);
         var said = new HashSet<string>();
         for (var i = 0; i < 40; i++)
         {
+            Assert.True(bubble.ActiveSelf);
             said.Add(bubble.GetComponentsInChildren<Text>(true).Single(t => t.GameObject.Name == "ChatText").Value);
             Assert.InRange(Character.timeOfSpawnChat, 11f, 29f);
+            // The bubble goes after its 8 s; the next line comes 12 to 29 s after the last.
+            s.H.RunSeconds(7.8, 0.1);
+            Assert.True(bubble.ActiveSelf);
+            s.H.RunSeconds(0.4, 0.1);
+            Assert.False(bubble.ActiveSelf);
             s.H.RunSeconds(Character.timeOfSpawnChat + 0.05, 0.1);
         }
         Assert.Subset(lines.Take(lines.Count - 1).ToHashSet(), said);
