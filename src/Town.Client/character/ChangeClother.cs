@@ -68,6 +68,8 @@ public abstract class ChangeClother : Behaviour
 
     protected override void Start()
     {
+        // A cafe guest wears its own clothes, never the player's.
+        if (IsInCafe) return;
         Follow();
         var worn = Game.Instances.Get<DataCenter>()?.Userinventoty;
         if (worn is null) return;

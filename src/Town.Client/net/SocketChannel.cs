@@ -32,6 +32,7 @@ public sealed class SocketChannel
     private readonly ConcurrentDictionary<string, int> _unknown = new(StringComparer.Ordinal);
     private volatile WebSocketTransport? _ws;
     private int _generation;
+    private int _openedGeneration;
     private long _unknownCount;
     private int _unknownOverflow;
 
@@ -60,6 +61,9 @@ public sealed class SocketChannel
 
     /// <summary>The current connection failed; on its thread. The channel has already started closing it.</summary>
     public event Action<string>? Failed;
+
+    /// <summary>The current connection closed without ever opening (a failed connect); on the thread that connected.</summary>
+    public event Action? ConnectFailed;
 
     /// <summary>A reconnect attempt begins (main thread), before its wait.</summary>
     public event Action? Reconnecting;
@@ -210,6 +214,7 @@ public sealed class SocketChannel
     private void OnOpen(int generation)
     {
         if (generation != Generation) return;
+        Volatile.Write(ref _openedGeneration, generation);
         IsReconnecting = false;
         _log.LogInformation("{Socket} open", Definition.LogName);
         Opened?.Invoke();
@@ -219,6 +224,7 @@ public sealed class SocketChannel
     {
         if (generation != Generation) return; // replaced, or left on purpose
         _log.LogInformation("{Socket} close {Code}", Definition.LogName, code);
+        if (Volatile.Read(ref _openedGeneration) != generation) ConnectFailed?.Invoke();
         if (code == ReplacedCloseCode)
         {
             // Another device holds the session now: reconnecting would only be refused.

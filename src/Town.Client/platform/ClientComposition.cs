@@ -31,6 +31,7 @@ public static class ClientComposition
         // The connections and their general reader exist from the start, so no reply can come before its reader.
         _ = WebSocketMain.Instance;
         _ = WebsocketEvent.Instance;
+        _ = WebSocketCafe.Instance;
         if (EventGame.Instance is null) _ = new EventGame(game);
     }
 
@@ -42,7 +43,7 @@ public static class ClientComposition
         return game.Scenes.LoadScene(LoginScene);
     }
 
-    /// <summary>At quit: the readers of the main socket let go and both connections close. Never throws.</summary>
+    /// <summary>At quit: the readers of the main socket let go and the connections close. Never throws.</summary>
     public static void Shutdown(Game game)
     {
         ArgumentNullException.ThrowIfNull(game);
@@ -52,6 +53,7 @@ public static class ClientComposition
             game.Instances.Get<EventGame>()?.OnApplicationQuit();
             game.Instances.Get<WebSocketMain>()?.DisconnectWebsocket();
             game.Instances.Get<WebsocketEvent>()?.DisconnectWebsocket();
+            game.Instances.Get<WebSocketCafe>()?.DisconnectWebsocket();
         }
         catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException or System.Net.WebSockets.WebSocketException)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Town.Client.Cafe;
 using Town.Client.Character;
 using Town.Client.Core;
 using Town.Client.Net;
@@ -14,8 +15,10 @@ namespace Town.Client.Shell;
 /// bar or panel (<see cref="ScreenBar"/>, <see cref="QuarterBar"/>, <see cref="PlotPanel"/>,
 /// <see cref="LoadingOverlay"/>). Whether a panel covers the scene is the game's panel stack.
 /// </summary>
-public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
+public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton, ICafeServerIssue
 {
+    public const string CafeEntryName = "PanelCafeHome";
+
     public const string SpriteQuarterButton = QuarterBar.SpriteQuarterButton;
     public const string SpriteQuarterButtonSelected = QuarterBar.SpriteQuarterButtonSelected;
     public const string LoadingTemplate = LoadingOverlay.Template;
@@ -33,6 +36,7 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
     public Button? playWheel;
     public Button? BtnBackpack;
     public Button? CloseInventory;
+    public Button? BtnCafeGoHome;
 
     public GameObject? PanelKhuPhobtn;
     public GameObject? PanelMenu;
@@ -98,8 +102,10 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
         if (Game.Instances.Register(this) != this) return;
         Game.Instances.Register<IConnectionScreen>(this);
         Game.Instances.Register<IRankedButton>(this);
+        Game.Instances.Register<ICafeServerIssue>(this);
         DataCenter.Instance.ShowButtonQuarterPanelWhenPlanOpen = ShowButtonQuarterPanelWhenPlanOpen;
         Game.Taps.Route(TownEntryName, _ => OnTownEntryTap(), this);
+        Game.Taps.Route(CafeEntryName, _ => OnCafeEntryTap(), this);
         foreach (var stall in Stall.Table) Game.Taps.Route(stall.Barrier, BarrierTap, this);
     }
 
@@ -109,6 +115,7 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
         Game.Instances.Unregister(this);
         Game.Instances.Unregister<IConnectionScreen>(this);
         Game.Instances.Unregister<IRankedButton>(this);
+        Game.Instances.Unregister<ICafeServerIssue>(this);
         var store = Game.Instances.Get<DataCenter>();
         if (store is not null && store.ShowButtonQuarterPanelWhenPlanOpen == ShowButtonQuarterPanelWhenPlanOpen)
             store.ShowButtonQuarterPanelWhenPlanOpen = null;
@@ -126,6 +133,7 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
         Bind(playWheel, PlaySpinGame);
         Bind(BtnBackpack, OnClickBtnInventory);
         Bind(CloseInventory, OnClickCloseInventory);
+        Bind(BtnCafeGoHome, OnClickBtnCafeGotoHome);
         ShowButtonQuarterPanelWhenPlanOpen();
         if (btnCloseOpen.Length > 0) Bind(btnCloseOpen[0], OnClickBtnClosePanelOpen);
         if ((DataCenter.Instance.UserInfo?.Level ?? 0) > 14) SetAcctiveBtnRanked();
@@ -136,6 +144,11 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
     private void OnTownEntryTap()
     {
         if (!IsShown(ChooseRoomCafe) && !IsShown(InventoryOb)) EnterTown();
+    }
+
+    private void OnCafeEntryTap()
+    {
+        if (!IsShown(ChooseRoomCafe)) SetCanvasOn(ChooseRoomCafe);
     }
 
     private void BarrierTap(WorldTap tap)
@@ -236,6 +249,30 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton
         QuarterTown.Instance?.SetDMMarketInactive();
         QuarterTown.Instance?.SetSupperMarketInactive();
     }
+
+    // ----- the cafe
+
+    /// <summary>Leaves the cafe: both of its sockets close, its guests go, and the view and the bars are home's again.</summary>
+    public void OnClickBtnCafeGotoHome()
+    {
+        if (HandleCafe.Instance is { } cafe) cafe.isInRoomCafe = false;
+        Game.Instances.Get<WebSocketCafe>()?.DisconnectWebsocket();
+        CafeLeft?.Invoke();
+        Place.CurQuarterTown = Utils.Home;
+        if (Game.Find(HandleCafe.GuestContainerName) is { } guests)
+            foreach (var child in guests.Transform.Children.ToList()) Game.Destroy(child.GameObject);
+        TownPlaces.MoveCamera(TownPlaces.HomeCamera);
+        ShowPanelMenu();
+        ShowPanelSetting();
+        HidePanelCafe();
+        TouchSound.Instance?.PlayBGSound();
+    }
+
+    /// <summary>The cafe's server failed; from any thread. Only queues the way home.</summary>
+    public void HandleCafeServerIssue() => Game.MainThread.Enqueue(OnClickBtnCafeGotoHome);
+
+    /// <summary>Raised while leaving the cafe, for what the cafe room runs beside its guests (the casino table, the radio).</summary>
+    public event Action? CafeLeft;
 
     // ----- the plot-opening panel
 
