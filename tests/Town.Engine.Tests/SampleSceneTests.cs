@@ -35,6 +35,25 @@ public class SampleSceneTests
     }
 
     [Fact]
+    public void A_scene_rehearsed_on_another_thread_leaves_the_game_untouched_and_then_loads_as_usual()
+    {
+        using var h = GameHarness.StartEmpty(TestData.Assets);
+        Task.Run(() => h.Game.RehearseScene("sample")).Wait();
+        Task.Run(() => h.Game.RehearseScene("no-such-scene")).Wait();
+        h.Step();
+        Assert.Empty(h.Game.RootObjects);
+        Assert.Null(h.Game.Scenes.ActiveSceneName);
+
+        Assert.True(h.Game.Scenes.LoadScene("sample"));
+        h.Step();
+        Assert.Single(h.Game.FindAll("Canvas"));
+        Assert.Equal("Điểm: 0", h.Text("Canvas/Score/Label"));
+        h.Click("Canvas/AddBtn");
+        Assert.Equal("Điểm: 1", h.Text("Canvas/Score/Label"));
+        Assert.Empty(h.Errors);
+    }
+
+    [Fact]
     public void The_draw_lists_hold_the_world_sprites_and_the_canvas_in_window_pixels()
     {
         using var h = GameHarness.Start("sample", TestData.Assets);

@@ -205,10 +205,20 @@ public sealed class SocketChannel
         }
         previous?.Dispose();
         client.OnMessageBytes += utf8 => Receive(generation, utf8);
-        client.OnOpen += () => OnOpen(generation);
         client.OnClose += code => OnClose(generation, code);
         client.OnError += message => OnError(client, generation, message);
-        client.Connect();
+        if (Definition.OpensInBackground)
+        {
+            // The open is queued before the first message can be (the transport reads only after it), so the
+            // main thread still sees open, then messages.
+            client.OnOpen += () => _game.MainThread.Enqueue(() => OnOpen(generation));
+            _ = Task.Run(client.Connect);
+        }
+        else
+        {
+            client.OnOpen += () => OnOpen(generation);
+            client.Connect();
+        }
     }
 
     private void OnOpen(int generation)

@@ -12,7 +12,7 @@ public sealed record SocketDefinition(string Name, string Endpoint, FrozenSet<st
     public static readonly SocketDefinition Main = new("main", "WsMain", MainSocketKinds.Accepted, new ReconnectPolicy(WebSocketMain.MaxReconnects, WebSocketMain.ReconnectDelaySeconds));
 
     /// <summary>The event socket: global chat lines and wheel wins; not reopened when it closes.</summary>
-    public static readonly SocketDefinition Event = new("event", "WsEvent", Kinds("GetMesNSendAll", "EventSpinGame"));
+    public static readonly SocketDefinition Event = new("event", "WsEvent", Kinds("GetMesNSendAll", "EventSpinGame")) { OpensInBackground = true };
 
     /// <summary>The cafe socket of one room (the room name follows the endpoint); not reopened.</summary>
     public static readonly SocketDefinition Cafe = new("cafe", "WsCafe",
@@ -20,6 +20,12 @@ public sealed record SocketDefinition(string Name, string Endpoint, FrozenSet<st
 
     /// <summary>The casino socket of the card table; not reopened.</summary>
     public static readonly SocketDefinition Casino = new("casino", "WsCasino", Kinds("WSCD", "WSPG", "WSGU", "WSGUR", "WSWG"));
+
+    /// <summary>
+    /// The handshake runs off the caller's thread and the open is reported on the main thread: nothing waits
+    /// for this socket, so the frame it is asked for in does not wait for the handshake either.
+    /// </summary>
+    public bool OpensInBackground { get; init; }
 
     /// <summary>The prefix of the channel's log lines ("websocket main").</summary>
     public string LogName => "websocket " + Name;

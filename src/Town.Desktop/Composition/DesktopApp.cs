@@ -129,6 +129,7 @@ public sealed class DesktopApp
             prefetching = true;
             _ = sprites.Prefetch(Path.Combine(assets, "resources"));
             _ = Task.Run(LoadingWarmUp.Run);
+            _ = Task.Run(() => RehearseGameScene(game));
         };
         http.LoginAnswered += _gameTrace.Restart;
         var loginShown = false;
@@ -214,6 +215,23 @@ public sealed class DesktopApp
             }
             up.TrySetResult();
         }), TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// The game scene built once aside while the tables load, so that its real build finds the component
+    /// types, their code and the scene's files loaded. Only a head start: one that fails leaves the real load
+    /// to do the work.
+    /// </summary>
+    private void RehearseGameScene(Game game)
+    {
+        try
+        {
+            game.RehearseScene(GameScene);
+        }
+        catch (Exception e)
+        {
+            _log.LogDebug("The game scene's rehearsal stopped: {Error}", e.GetType().Name + ": " + e.Message);
+        }
     }
 
     /// <summary>The extra root to trust; a file that cannot be used is a one-line problem for the window's status line.</summary>

@@ -10,7 +10,12 @@ public partial class Game
     private static readonly AsyncLocal<Game?> s_current = new();
     private long _creationCounter;
 
-    public Game(IClock? clock = null, GameOptions? options = null)
+    public Game(IClock? clock = null, GameOptions? options = null) : this(clock, options, shareFrom: null)
+    {
+    }
+
+    /// <summary>A game that uses the component types and the resource cache of <paramref name="shareFrom"/>.</summary>
+    private Game(IClock? clock, GameOptions? options, Game? shareFrom)
     {
         Clock = clock ?? new SystemClock();
         options ??= new GameOptions();
@@ -19,9 +24,9 @@ public partial class Game
         Objects = new ObjectTree(this);
         Routines = new RoutineScheduler(this);
         Input = new TouchInput(this);
-        Types = new ComponentTypes();
+        Types = shareFrom?.Types ?? new ComponentTypes();
         foreach (var a in options.Assemblies) Types.AddAssembly(a);
-        Resources = new ResourceStore(this, options.AssetsRoot);
+        Resources = shareFrom?.Resources ?? new ResourceStore(this, options.AssetsRoot);
         Scenes = new SceneManager(this);
         Rendering = new RenderSystem(this);
         Physics = new PhysicsWorld(this);
@@ -35,6 +40,18 @@ public partial class Game
     }
 
     public IClock Clock { get; }
+
+    /// <summary>
+    /// Builds scene <paramref name="name"/> once in a scratch game that is then dropped, on any thread and
+    /// while this game runs: the scene's component types, their code and its files are then loaded when it is
+    /// loaded for real. Nothing is woken; of this game only the resource cache changes.
+    /// </summary>
+    public void RehearseScene(string name)
+    {
+        if (Resources.LoadSceneData(name) is not { } data) return;
+        var scratch = new Game(new ManualClock(), new GameOptions { Log = Log }, shareFrom: this);
+        DataTreeBuilder.BuildScene(scratch, data);
+    }
 
     public MainThreadQueue MainThread { get; } = new();
 

@@ -25,6 +25,7 @@ internal sealed class ApiEndpoints
     private readonly TimeProvider _time;
     private readonly RefusalLog _refusals;
     private readonly ILogger _log;
+    private readonly List<Func<SqliteConnection, SqliteTransaction, PlayerRecord, DateTimeOffset, object>> _builds = [];
 
     public ApiEndpoints(TownDatabase db, LoginService login, SessionRegistry sessions, TableReplies tables, TimeProvider time,
         RefusalLog refusals, ILogger log)
@@ -49,12 +50,48 @@ internal sealed class ApiEndpoints
         PostTable(app, "getlevelgame", (c, tx, p, now) => _tables.GameLevel(c, tx, p, now));
         PostTable(app, "getbaselevelgame", (c, tx, p, _) => _tables.BaseLevels(c, tx, p));
         PostTable(app, "getitemcartofuser", (c, tx, p, _) => TableReplies.Cart(c, tx, p));
-        app.MapGet(Tables + "getconfig", context => TableAsync(context, readForm: false, (_, _, _, _) => _tables.Config()));
-        app.MapGet(Tables + "getLevelRanked", context => TableAsync(context, readForm: false, (c, tx, _, _) => TableReplies.Ranked(c, tx)));
+        GetTable(app, "getconfig", (_, _, _, _) => _tables.Config());
+        GetTable(app, "getLevelRanked", (c, tx, _, _) => TableReplies.Ranked(c, tx));
     }
 
-    private void PostTable(IEndpointRouteBuilder app, string name, Func<SqliteConnection, SqliteTransaction, PlayerRecord, DateTimeOffset, object> build) =>
+    private void PostTable(IEndpointRouteBuilder app, string name, Func<SqliteConnection, SqliteTransaction, PlayerRecord, DateTimeOffset, object> build)
+    {
+        _builds.Add(build);
         app.MapPost(Tables + name, context => TableAsync(context, readForm: true, build));
+    }
+
+    private void GetTable(IEndpointRouteBuilder app, string name, Func<SqliteConnection, SqliteTransaction, PlayerRecord, DateTimeOffset, object> build)
+    {
+        _builds.Add(build);
+        app.MapGet(Tables + name, context => TableAsync(context, readForm: false, build));
+    }
+
+    /// <summary>
+    /// Builds and serialises every table once for a player who does not exist, in a read transaction: the
+    /// first player to sign in after a start then finds the queries, the readers and the serialisers ready
+    /// instead of paying for their first use while the loading screen waits. Nothing is written.
+    /// </summary>
+    public void WarmUp()
+    {
+        var nobody = new PlayerRecord { Id = "", SubId = "", Account = "" };
+        var now = _time.GetUtcNow();
+        foreach (var build in _builds)
+        {
+            try
+            {
+                var reply = _db.Read((c, tx) =>
+                {
+                    _ = Players.Load(c, tx, nobody.Id);
+                    return build(c, tx, nobody, now);
+                });
+                _ = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(reply, reply.GetType(), WireJson.Options);
+            }
+            catch (Exception e) when (e is SqliteException or InvalidOperationException or NotSupportedException)
+            {
+                _log.LogDebug("Table warm-up skipped one table: {Error}", e.GetType().Name);
+            }
+        }
+    }
 
     private async Task LoginAsync(HttpContext context)
     {

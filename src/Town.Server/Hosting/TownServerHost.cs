@@ -58,6 +58,9 @@ public sealed class TownServerHost : IAsyncDisposable
     /// <summary>The ports the server bound, one per listener.</summary>
     public ServerPorts Ports { get; private set; }
 
+    /// <summary>The tables' warm-up after the start (see <c>ApiEndpoints.WarmUp</c>).</summary>
+    internal Task TablesWarmed { get; private set; } = Task.CompletedTask;
+
     /// <summary>The HTTPS API's bound port.</summary>
     public int ApiPort => Ports.Api;
 
@@ -224,6 +227,7 @@ public sealed class TownServerHost : IAsyncDisposable
         log.LogInformation("Town server on {Address}: ports {Ports}; sockets over {Scheme}; balance {Balance}, data {Data}",
             host.Address, ports.ToString(), socketsOverTls ? "wss" : "ws", balance.Profile, dataDirectory);
         log.LogInformation("Listener limits: {Limits}; open connections at most {Connections}", limits.ToString(), maxConnections);
+        host.TablesWarmed = Task.Run(api.WarmUp, CancellationToken.None);
         return ServerStartResult.Ok(host);
     }
 

@@ -30,6 +30,15 @@ public sealed class TableTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_warm_up_after_a_start_builds_every_table_without_writing_a_row()
+    {
+        await using var server = await ServerFixture.StartAsync(balance: "default");
+        await server.Host.TablesWarmed;
+        Assert.Equal(0L, server.Scalar("SELECT COUNT(*) FROM players"));
+        Assert.Equal(0L, server.Scalar("SELECT COUNT(*) FROM gold_ledger"));
+    }
+
+    [Fact]
     public async Task Barriers_are_six_closed_per_quarter_KP2_to_KP10_with_prices_and_levels_rising()
     {
         var reply = await Table("getBarriers");
