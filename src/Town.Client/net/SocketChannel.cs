@@ -53,6 +53,9 @@ public sealed class SocketChannel
     /// <summary>Counts the connections made and left; a message is delivered only while its connection's number is current.</summary>
     public int Generation => Volatile.Read(ref _generation);
 
+    /// <summary>Whether the current connection has finished its handshake and is open.</summary>
+    public bool IsOpen => _ws?.IsOpen == true;
+
     /// <summary>(kind, whole text) of every accepted message, raised on the connection's thread before any handler is queued.</summary>
     public EventString Messages { get; } = new();
 

@@ -124,6 +124,8 @@ public class CommandTests
         using var t = new SocketTestGame(server);
         t.Event.ConnectEventSocket();
         Assert.True(await server.WaitForOpensAsync(1, SocketTestGame.Patience));
+        // The event socket's handshake ends off the main thread; a line is sent once it is open.
+        Assert.True(t.FramesUntil(() => t.Event.Channel.IsOpen));
 
         HandleSendDataEvent.SendMessageAll("Chào \"cả\" \\");
 
