@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Town.Client.Core;
 using Town.Client.Net;
+using Town.Client.Vehicles;
 using Town.Engine;
 
 namespace Town.Client.Platform;
@@ -22,6 +23,7 @@ public static class ClientComposition
         using var scope = game.MakeCurrent();
         game.Types.AddAssembly(typeof(ClientComposition).Assembly);
         options.ApplyTo(game.Values.Get<EndpointSettings>());
+        game.Values.Get<StreetLife>().Shown = options.StreetLife;
         if (options.Loggers is { } loggers) game.Instances.Register(loggers);
         game.Instances.Register(options.Http);
         game.Instances.Register(options.SignIn);

@@ -37,6 +37,9 @@ public sealed class ClientCompositionOptions
     /// <summary>Where the client's log lines go; none keeps them silent.</summary>
     public ILoggerFactory? Loggers { get; init; }
 
+    /// <summary>Street traffic and passers-by; off keeps the streets still.</summary>
+    public bool StreetLife { get; init; } = true;
+
     internal void ApplyTo(EndpointSettings endpoints)
     {
         endpoints.Host = Host;

@@ -8,7 +8,7 @@ namespace Town.Client.Vehicles;
 /// The street life of the place the player looks at: every few seconds a motorbike on the road and a
 /// passer-by on the pavement, each from one end of the place's route to the other. The timers run and
 /// restart in every place; where the place has no route nothing appears. Game time and the game's random
-/// source drive it.
+/// source drive it; the program's street-life setting switches it off.
 /// </summary>
 public class HandlerRandomObject : Behaviour
 {
@@ -35,6 +35,7 @@ public class HandlerRandomObject : Behaviour
 
     protected override void Update()
     {
+        if (!Game.Values.Get<StreetLife>().Shown) return;
         var dt = Time.DeltaTime;
         timeOfSpawnMoto -= dt;
         timeOfSpawnPeople -= dt;

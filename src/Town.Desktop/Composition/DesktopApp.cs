@@ -284,6 +284,7 @@ public sealed class DesktopApp
                 : new SignInService(() => _options.Token, signInLog),
             Adverts = new LocalAdService(_options.Adverts),
             Loggers = _loggers,
+            StreetLife = _options.StreetLife,
         });
         return game;
     }

@@ -35,6 +35,9 @@ public sealed record DesktopOptions
 
     public string? Quality { get; init; }
 
+    /// <summary>Street traffic and passers-by; off keeps the streets still.</summary>
+    public bool StreetLife { get; init; } = true;
+
     public LogLevel LogLevel { get; init; } = LogLevel.Information;
 
     /// <summary>The local advert service: how long an advert plays and which step fails on purpose.</summary>

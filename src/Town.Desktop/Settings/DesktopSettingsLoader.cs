@@ -79,6 +79,16 @@ public static class DesktopSettingsLoader
             options = options with { DropChance = chance };
         }
 
+        if (Text("StreetLife") is { } streetLife)
+        {
+            if (!bool.TryParse(streetLife, out var shown))
+            {
+                error = $"--street-life must be true or false, not \"{streetLife}\".";
+                return null;
+            }
+            options = options with { StreetLife = shown };
+        }
+
         if (Text("LogLevel") is { } level)
         {
             if (!Enum.TryParse<LogLevel>(level, ignoreCase: true, out var parsed) || !Enum.IsDefined(parsed))

@@ -20,6 +20,7 @@ public static class OptionTable
         new("--radio-port", "RadioPort", "radio stream port for rooms 1-4 (1404)"),
         new("--radio5-port", "Radio5Port", "radio stream port for room 5 (1402)"),
         new("--quality", "Quality", "graphics quality level"),
+        new("--street-life", "StreetLife", "motorbikes and passers-by in the streets: true or false (true)"),
         new("--log-level", "LogLevel", "log level (Information)"),
         new("--advert-seconds", "AdvertSeconds", "how long the local advert plays (5)"),
         new("--advert-failure", "AdvertFailure", "make the local advert fail: none, load or show (none)"),

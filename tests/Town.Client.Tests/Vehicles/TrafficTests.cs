@@ -40,6 +40,17 @@ public class TrafficTests
         Assert.Empty(s.H.Errors);
     }
 
+    [Fact]
+    public void With_the_street_life_setting_off_the_streets_stay_empty()
+    {
+        var (s, _) = Start(Utils.KP1);
+        using var _s = s;
+        s.Game.Values.Get<StreetLife>().Shown = false;
+        s.H.RunSeconds(60, 0.1);
+        Assert.Empty(Motos(s));
+        Assert.Empty(People(s));
+    }
+
     [Theory]
     [InlineData(Utils.Market)]
     [InlineData(Utils.Cafe)]

@@ -65,6 +65,9 @@ public sealed class DesktopSettingsLoaderTests : IDisposable
         Assert.EndsWith(Path.DirectorySeparatorChar + "town", o.EffectiveDataDir);
         Assert.Null(o.ApiPort);
         Assert.Equal(LogLevel.Information, o.LogLevel);
+        Assert.True(o.StreetLife);
+        Assert.False(Load(["--street-life", "false"]).StreetLife);
+        Assert.False(Load([], new Hashtable { ["TOWN_STREET_LIFE"] = "False" }).StreetLife);
     }
 
     [Fact]
@@ -153,6 +156,7 @@ public sealed class DesktopSettingsLoaderTests : IDisposable
     [InlineData(new[] { "--advert-seconds", "NaN" }, "--advert-seconds must be a number of seconds")]
     [InlineData(new[] { "--advert-failure", "2" }, "--advert-failure must be none, load or show")]
     [InlineData(new[] { "--advert-failure", "often" }, "--advert-failure must be none, load or show")]
+    [InlineData(new[] { "--street-life", "maybe" }, "--street-life must be true or false")]
     public void Bad_settings_are_one_clear_line(string[] args, string expected)
     {
         var options = DesktopSettingsLoader.Load(args, new Hashtable(), _folder, out var error);

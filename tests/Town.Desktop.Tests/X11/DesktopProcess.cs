@@ -56,6 +56,9 @@ public sealed class DesktopProcess : IDisposable
         start.Environment.Remove("WAYLAND_DISPLAY");
         foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("TOWN_", StringComparison.Ordinal)).ToList())
             start.Environment.Remove(key);
+        // Window tests compare pictures of the streets, which traffic would keep changing; the test of the
+        // street life itself turns it on by its command line.
+        start.Environment["TOWN_STREET_LIFE"] = "false";
         var p = Process.Start(start) ?? throw new InvalidOperationException("The desktop program did not start.");
         return new DesktopProcess(p, home);
     }
