@@ -34,7 +34,8 @@ public class HandleCafe : Behaviour
     public const int StandingSortingOrder = 500;
     public const int InfoCanvasSortingOrder = 300;
     public static readonly Vector3 InfoCanvasScale = new(0.06f, 0.06f, -1f);
-    public static readonly Vector3 InfoCanvasPosition = new(0f, 6.5f, -1f);
+    // Just above the hair: our figures have their pivot at their middle, not at their feet.
+    public static readonly Vector3 InfoCanvasPosition = new(0f, 2.9f, -1f);
 
     /// <summary>The touch box of a guest, in the figure's own units (the figure is about this size unscaled).</summary>
     public static readonly Vector2 GuestColliderSize = new(1.6f, 3.6f);

@@ -57,6 +57,9 @@ public sealed class ServerFixture : IAsyncDisposable
     /// <summary>A cafe room's socket, "room1" .. "room5".</summary>
     public Uri CafeSocketUri(string room) => new($"{SocketScheme}://{HostName}:{Host.Ports.Cafe}/{room}");
 
+    /// <summary>How many guests cafe room <paramref name="room"/> (1 .. 5) seats now.</summary>
+    public int CafeGuestCount(int room) => Host.Sockets.Cafe.Rooms.GuestCount(room);
+
     /// <summary>The client's endpoint table pointed at this server: its host and every port it bound.</summary>
     public EndpointSettings Endpoints()
     {
