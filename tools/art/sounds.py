@@ -1,12 +1,14 @@
 """Short game sounds and the music loops, synthesised with sox (apt-get install -y sox libsox-fmt-all).
 
-Usage: python3 tools/art/sounds.py   (writes assets/resources/Sounds/*.ogg)"""
+Usage: python3 tools/art/sounds.py   (writes assets/resources/Sounds/*.ogg and the server's radio tracks)"""
 import os
 import subprocess
 import tempfile
 from lib import RES
 
 OUT = os.path.join(RES, "Sounds")
+# The server loops these on its two radio stations (rooms 1 to 4, and room 5).
+RADIO = os.path.join(os.path.dirname(__file__), "..", "..", "src", "Town.Server", "Data", "Radio")
 RATE = "22050"
 
 
@@ -93,6 +95,34 @@ def build():
         drum = seq(tmp, "drum", [(70, beat * 0.5), (0, beat * 1.5)] * 16, "sine", -6)
         sox("-m", m, drum, t("tet"), "reverb", "25", "norm", "-3")
         ogg(t("tet"), "BackgroundTet")
+
+        radio(tmp)
+
+
+def radio(tmp):
+    os.makedirs(RADIO, exist_ok=True)
+    t = lambda n: os.path.join(tmp, n + ".wav")
+    # Station of rooms 1 to 4: a slow cafe tune, melody over walking bass and soft chords, 32 beats at 84 bpm.
+    beat = 60 / 84
+    mel = ("E5:1 G5:1 A5:1 C6:1 B5:2 A5:2 G5:1 E5:1 D5:1 E5:1 G5:4 "
+           "A5:1 G5:1 E5:1 D5:1 C5:2 D5:2 E5:1 G5:1 A5:1 G5:1 E5:4")
+    bass = "A2:1 C3:1 E3:1 G3:1 F2:1 A2:1 C3:1 E3:1 C3:1 E3:1 G3:1 B3:1 G2:1 B2:1 D3:1 F3:1 " * 2
+    pad = "A3:4 F3:4 C4:4 G3:4 A3:4 F3:4 C4:4 G3:4"
+    m = seq(tmp, "r1mel", tune(mel, beat), "pluck", -7)
+    b = seq(tmp, "r1bass", tune(bass, beat), "sine", -12)
+    p = seq(tmp, "r1pad", tune(pad, beat), "triangle", -20)
+    sox("-m", m, b, p, t("radio1"), "lowpass", "3500", "reverb", "45", "norm", "-3")
+    sox(t("radio1"), "-C", "5", os.path.join(RADIO, "StationCafe.ogg"))
+    # Station of room 5: brighter and quicker, with a pulse, 32 beats at 118 bpm.
+    beat = 60 / 118
+    mel = ("C5:1 E5:1 G5:1 E5:1 A5:2 G5:2 E5:1 D5:1 C5:1 D5:1 E5:4 "
+           "G5:1 A5:1 C6:1 A5:1 G5:2 E5:2 D5:1 E5:1 D5:1 C5:1 A4:4")
+    bass = "C3:2 C3:2 A2:2 A2:2 F2:2 F2:2 G2:2 G2:2 " * 2
+    m = seq(tmp, "r5mel", tune(mel, beat), "pluck", -6)
+    b = seq(tmp, "r5bass", tune(bass, beat), "square", -20)
+    d = seq(tmp, "r5drum", [(60, beat * 0.4), (0, beat * 0.6)] * 32, "sine", -5)
+    sox("-m", m, b, d, t("radio5"), "lowpass", "4000", "reverb", "20", "norm", "-3")
+    sox(t("radio5"), "-C", "5", os.path.join(RADIO, "StationRoom5.ogg"))
 
 
 if __name__ == "__main__":

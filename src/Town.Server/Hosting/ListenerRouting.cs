@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Http;
+using Town.Server.Radio;
 using Town.Server.Sockets;
 
 namespace Town.Server.Hosting;
@@ -25,7 +26,7 @@ internal static class ListenerRouting
     public static ServerListener? ListenerOf(HttpContext context) =>
         context.Features.Get<IConnectionItemsFeature>()?.Items.TryGetValue(Key, out var value) == true ? (ServerListener)value! : null;
 
-    public static Func<HttpContext, Func<Task>, Task> Middleware(SocketHub sockets) => async (context, next) =>
+    public static Func<HttpContext, Func<Task>, Task> Middleware(SocketHub sockets, RadioStations radio) => async (context, next) =>
     {
         var listener = ListenerOf(context);
         var path = context.Request.Path;
@@ -35,9 +36,7 @@ internal static class ListenerRouting
                 await next().ConfigureAwait(false);
                 return;
             case ServerListener.Radio or ServerListener.Radio5 when path == "/stream":
-                // The radio is not on the air yet: a clear answer, never a stream that hangs.
-                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
-                await context.Response.WriteAsync("the radio is not on the air yet").ConfigureAwait(false);
+                await radio.ServeAsync(context, listener.Value).ConfigureAwait(false);
                 return;
             case { } socketListener when sockets.TryFind(socketListener, path, out var endpoint):
                 await sockets.AcceptAsync(context, endpoint).ConfigureAwait(false);

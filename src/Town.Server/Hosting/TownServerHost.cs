@@ -203,7 +203,7 @@ public sealed class TownServerHost : IAsyncDisposable
         });
         // A peer that stops answering pings is cut off, so a cafe place it held is freed.
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30), KeepAliveTimeout = TimeSpan.FromSeconds(30) });
-        app.Use(ListenerRouting.Middleware(sockets));
+        app.Use(ListenerRouting.Middleware(sockets, new Radio.RadioStations(time, loggers.CreateLogger("Town.Server.Radio"))));
         api.Map(app);
 
         var host = new TownServerHost(app, db, signIn, certificate, sockets, publicPath, ip.ToString(), dataDirectory, log);

@@ -15,10 +15,11 @@ public sealed class DescriptorShortageTests
         try
         {
             await using var program = await ServerProgram.StartAsync(dir, openFileLimit: 600);
-            var radio = $"http://127.0.0.1:{program.Ports.Radio}/stream";
+            // A short plain answer on the radio port (its stream never ends).
+            var radio = $"http://127.0.0.1:{program.Ports.Radio}/";
             // One kept-alive connection, open before the shortage.
             using var kept = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1, PooledConnectionIdleTimeout = TimeSpan.FromMinutes(5) });
-            Assert.Equal(HttpStatusCode.ServiceUnavailable, (await kept.GetAsync(radio)).StatusCode);
+            Assert.Equal(HttpStatusCode.NotFound, (await kept.GetAsync(radio)).StatusCode);
 
             var refused = 0;
             for (var i = 0; i < 300; i++)
@@ -54,12 +55,12 @@ public sealed class DescriptorShortageTests
             refused += closedByServer.Count(t => t.IsCompletedSuccessfully && t.Result);
             Assert.True(refused >= 50, $"only {refused} of the flood were refused");
             Assert.False(program.HasExited);
-            Assert.Equal(HttpStatusCode.ServiceUnavailable, (await kept.GetAsync(radio)).StatusCode);
+            Assert.Equal(HttpStatusCode.NotFound, (await kept.GetAsync(radio)).StatusCode);
 
             foreach (var tcp in flood) tcp.Dispose();
             flood.Clear();
             using var fresh = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-            Assert.Equal(HttpStatusCode.ServiceUnavailable, (await fresh.GetAsync(radio)).StatusCode);
+            Assert.Equal(HttpStatusCode.NotFound, (await fresh.GetAsync(radio)).StatusCode);
         }
         finally
         {

@@ -22,8 +22,8 @@ public sealed class ListenerTests
         Assert.Equal(401, (int)(await api.GetAsync("/api/loadingdata/getconfig")).StatusCode);
         foreach (var port in new[] { wanted.Radio, wanted.Radio5 })
         {
-            using var radio = await http.GetAsync($"http://127.0.0.1:{port}/stream");
-            Assert.Equal(HttpStatusCode.ServiceUnavailable, radio.StatusCode);
+            using var radio = await http.GetAsync($"http://127.0.0.1:{port}/stream", HttpCompletionOption.ResponseHeadersRead);
+            Assert.Equal(HttpStatusCode.OK, radio.StatusCode);
         }
         // Each path answers on its own port only.
         foreach (var (port, path) in new[] { (wanted.Casino, "/game"), (wanted.Game, "/ws"), (wanted.Cafe, "/stream"), (wanted.Radio, "/room1"), (wanted.Casino, "/api/loadingdata/getconfig") })
@@ -70,7 +70,8 @@ public sealed class ListenerTests
             Assert.Contains("\"CafeErr\"", await ServerFixture.ReceiveAsync(cafe));
         }
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.GetAsync(Utils.GetIpServer("AudioRadio", endpoints))).StatusCode);
+        using var radio = await http.GetAsync(Utils.GetIpServer("AudioRadio", endpoints), HttpCompletionOption.ResponseHeadersRead);
+        Assert.Equal((HttpStatusCode.OK, "audio/ogg"), (radio.StatusCode, radio.Content.Headers.ContentType?.MediaType));
     }
 
     [Fact]

@@ -1,0 +1,105 @@
+using System.Collections.Concurrent;
+using System.Net;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Town.Server.Sockets;
+
+namespace Town.Server.Radio;
+
+/// <summary>
+/// The two radio stations, each on its own port at GET "/stream": 200 with audio/ogg and an endless stream. A
+/// listener gets the station's headers, the last two seconds at once, then each page as the server clock
+/// reaches it, numbered from its own start. One that falls ten seconds behind, or cannot take a page within
+/// ten seconds, is cut; an address has a few listeners at most.
+/// </summary>
+internal sealed class RadioStations
+{
+    public const int MaxListenersPerAddress = 4;
+    public const double CutBehindSeconds = 10;
+    private static readonly TimeSpan Poll = TimeSpan.FromMilliseconds(20);
+    private static readonly TimeSpan WriteLimit = TimeSpan.FromSeconds(10);
+    private readonly Lazy<RadioStation> _cafe;
+    private readonly Lazy<RadioStation> _room5;
+    private readonly ConcurrentDictionary<IPAddress, int> _byAddress = new();
+    private readonly ILogger _log;
+
+    public RadioStations(TimeProvider time, ILogger log)
+    {
+        _log = log;
+        // Each station's clock starts with the server; the track is read on first use.
+        _cafe = new Lazy<RadioStation>(() => new RadioStation("StationCafe", RadioTrack.Load("StationCafe"), time));
+        _room5 = new Lazy<RadioStation>(() => new RadioStation("StationRoom5", RadioTrack.Load("StationRoom5"), time));
+    }
+
+    public RadioStation StationOf(ServerListener listener) => listener == ServerListener.Radio5 ? _room5.Value : _cafe.Value;
+
+    public async Task ServeAsync(HttpContext context, ServerListener listener)
+    {
+        if (!HttpMethods.IsGet(context.Request.Method))
+        {
+            context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            return;
+        }
+        var remote = context.Connection.RemoteIpAddress ?? IPAddress.None;
+        if (_byAddress.AddOrUpdate(remote, 1, (_, n) => n + 1) > MaxListenersPerAddress)
+        {
+            Counts.Decrement(_byAddress, remote);
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            await context.Response.WriteAsync("too many radio listeners from this address").ConfigureAwait(false);
+            return;
+        }
+        try
+        {
+            await StreamAsync(context, StationOf(listener)).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (IOException)
+        {
+        }
+        finally
+        {
+            Counts.Decrement(_byAddress, remote);
+        }
+    }
+
+    private async Task StreamAsync(HttpContext context, RadioStation station)
+    {
+        var response = context.Response;
+        response.StatusCode = StatusCodes.Status200OK;
+        response.ContentType = "audio/ogg";
+        response.Headers.CacheControl = "no-cache, no-store";
+        var gone = context.RequestAborted;
+        await WriteAsync(response, station.Headers, gone).ConfigureAwait(false);
+
+        var start = station.PagesFrom(null);
+        var granuleBase = start.GranuleBefore;
+        var sequence = station.HeaderPageCount;
+        var pages = start;
+        long? next = null;
+        while (!gone.IsCancellationRequested)
+        {
+            if (pages.Lost || pages.LagSeconds > CutBehindSeconds)
+            {
+                _log.LogInformation("Radio {Station}: cut a listener that fell {Lag:0.0} s behind", station.Name, pages.LagSeconds);
+                return;
+            }
+            foreach (var page in pages.Pages)
+            {
+                await WriteAsync(response, OggPageHeader.Renumbered(page.Bytes, page.Granule - granuleBase, sequence++), gone).ConfigureAwait(false);
+                next = page.Number + 1;
+            }
+            if (pages.Pages.Count > 0) await response.Body.FlushAsync(gone).ConfigureAwait(false);
+            await Task.Delay(Poll, gone).ConfigureAwait(false);
+            pages = station.PagesFrom(next);
+        }
+    }
+
+    private static async Task WriteAsync(HttpResponse response, byte[] bytes, CancellationToken gone)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(gone);
+        limit.CancelAfter(WriteLimit);
+        await response.Body.WriteAsync(bytes, limit.Token).ConfigureAwait(false);
+    }
+}
