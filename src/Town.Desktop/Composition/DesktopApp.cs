@@ -254,6 +254,8 @@ public sealed class DesktopApp
             Log = new LoggerGameLog(_loggers.CreateLogger("Town.Game")),
         });
         game.Services.Audio = audio;
+        audio.Radio = new StreamRadioPlayer(audio.IsAvailable ? new RaylibPcmSink() : new SilentPcmSink(), m => _log.LogWarning("{Message}", m));
+        game.Services.Radio = audio.Radio;
         game.Services.App = app;
         game.Services.Settings = new FileSettingsStore(FileSettingsStore.DefaultFile(), m => _log.LogWarning("{Message}", m));
         // Registered first, so the composition's own connector and scene switch are the ones behind it.

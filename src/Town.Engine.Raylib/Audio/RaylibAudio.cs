@@ -25,6 +25,9 @@ public sealed class RaylibAudio : IAudioPlayer, IDisposable
 
     public bool IsAvailable { get; private set; }
 
+    /// <summary>The radio, fed with the sounds once a frame; its sink is a raylib stream, or silence without a device.</summary>
+    public StreamRadioPlayer? Radio { get; set; }
+
     public void Open()
     {
         AlsaErrorSilencer.Install();
@@ -69,6 +72,7 @@ public sealed class RaylibAudio : IAudioPlayer, IDisposable
     /// <summary>Once per frame: restarts looping sources that ended and lets go of finished ones.</summary>
     public void Update()
     {
+        Radio?.Update();
         if (_playing.Count == 0) return;
         _finished.Clear();
         foreach (var (source, voice) in _playing)
@@ -115,6 +119,8 @@ public sealed class RaylibAudio : IAudioPlayer, IDisposable
 
     public void Dispose()
     {
+        Radio?.Dispose();
+        Radio = null;
         foreach (var voice in _playing.Values) RL.UnloadSoundAlias(voice);
         _playing.Clear();
         foreach (var s in _sounds.Values)
