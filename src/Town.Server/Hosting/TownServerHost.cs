@@ -203,7 +203,8 @@ public sealed class TownServerHost : IAsyncDisposable
         });
         // A peer that stops answering pings is cut off, so a cafe place it held is freed.
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30), KeepAliveTimeout = TimeSpan.FromSeconds(30) });
-        app.Use(ListenerRouting.Middleware(sockets, new Radio.RadioStations(time, loggers.CreateLogger("Town.Server.Radio"))));
+        var radio = new Radio.RadioStations(time, loggers.CreateLogger("Town.Server.Radio"));
+        app.Use(ListenerRouting.Middleware(sockets, radio));
         api.Map(app);
 
         var host = new TownServerHost(app, db, signIn, certificate, sockets, publicPath, ip.ToString(), dataDirectory, log);
@@ -220,6 +221,7 @@ public sealed class TownServerHost : IAsyncDisposable
         }
 
         sockets.Casino.Tables.Start();
+        radio.WarmUp();
         var ports = ServerPorts.AnyFree;
         foreach (var (listener, l) in bound) ports = ports.With(listener, ((IPEndPoint)l.EndPoint).Port);
         host.Ports = ports;
