@@ -16,8 +16,12 @@ internal sealed class RadioTrack
 
     public int SampleRate { get; }
 
-    /// <summary>Loads Data/Radio/NAME.ogg from the server's resources; stereo is mixed down to one channel.</summary>
-    public static RadioTrack Load(string name)
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<RadioTrack>> Loaded = new(StringComparer.Ordinal);
+
+    /// <summary>Data/Radio/NAME.ogg from the server's resources, read once per process (stereo mixed down to one channel).</summary>
+    public static RadioTrack Load(string name) => Loaded.GetOrAdd(name, n => new Lazy<RadioTrack>(() => Read(n))).Value;
+
+    private static RadioTrack Read(string name)
     {
         using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("Town.Server.Data.Radio." + name + ".ogg")
             ?? throw new InvalidOperationException($"radio track {name} is missing from the build");
