@@ -80,6 +80,8 @@ internal sealed class RadioStations
 
     private async Task StreamAsync(HttpContext context, RadioStation station)
     {
+        // The first pages are ready before anything is sent, so the answer comes with its first seconds of music.
+        var start = station.PagesFrom(null);
         var response = context.Response;
         response.StatusCode = StatusCodes.Status200OK;
         response.ContentType = "audio/ogg";
@@ -87,7 +89,6 @@ internal sealed class RadioStations
         var gone = context.RequestAborted;
         await WriteAsync(response, station.Headers, gone).ConfigureAwait(false);
 
-        var start = station.PagesFrom(null);
         var granuleBase = start.GranuleBefore;
         var sequence = station.HeaderPageCount;
         var pages = start;
