@@ -221,7 +221,6 @@ public sealed class TownServerHost : IAsyncDisposable
         }
 
         sockets.Casino.Tables.Start();
-        radio.WarmUp();
         var ports = ServerPorts.AnyFree;
         foreach (var (listener, l) in bound) ports = ports.With(listener, ((IPEndPoint)l.EndPoint).Port);
         host.Ports = ports;

@@ -31,20 +31,6 @@ internal sealed class RadioStations
         _room5 = new Lazy<RadioStation>(() => new RadioStation("StationRoom5", RadioTrack.Load("StationRoom5"), time));
     }
 
-    /// <summary>Reads the tracks and encodes the first seconds in the background, so the first listener hears music at once.</summary>
-    public void WarmUp() => _ = Task.Run(() =>
-    {
-        try
-        {
-            _cafe.Value.PagesFrom(null);
-            _room5.Value.PagesFrom(null);
-        }
-        catch (Exception e) when (e is InvalidOperationException or IOException)
-        {
-            _log.LogError("Radio stations cannot start: {Error}", e.Message);
-        }
-    });
-
     public RadioStation StationOf(ServerListener listener) => listener == ServerListener.Radio5 ? _room5.Value : _cafe.Value;
 
     public async Task ServeAsync(HttpContext context, ServerListener listener)
