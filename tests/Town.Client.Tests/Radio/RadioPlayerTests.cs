@@ -35,6 +35,10 @@ public sealed class RadioPlayerTests
         await using var server = await ServerFixture.StartAsync();
         foreach (var station in new[] { "AudioRadio", "AudioRadioRoom5" })
         {
+            // A station starts with its first listener; the time counted is the player's, on a station on the air.
+            using (var http = new HttpClient())
+            using (var first = await http.GetAsync(Utils.GetIpServer(station, server.Endpoints()), HttpCompletionOption.ResponseHeadersRead))
+                Assert.True(first.IsSuccessStatusCode);
             using var player = Player();
             player.Url = Utils.GetIpServer(station, server.Endpoints());
             player.Play();
