@@ -245,3 +245,40 @@ def login_background():
 
 def build():
     login_background()
+    speakers()
+
+
+def speaker(on, mark):
+    """A wooden street speaker, 72 x 96 (its waves on the right): two cones, a light (green on, red off), sound waves while on,
+    and its mark on the top plate: a tap ring for the click speaker, a note for the music speaker."""
+    w, h = 72, 96
+    cone = P["ink"] if on else "#8a7f78"
+    b = [f'<ellipse cx="30" cy="93" rx="24" ry="3" fill="#000" opacity="0.18"/>',
+         f'<rect x="8" y="14" width="44" height="78" rx="7" fill="{P["wood"]}"/>',
+         f'<rect x="11" y="17" width="38" height="72" rx="5" fill="#a8714c"/>',
+         f'<rect x="14" y="2" width="32" height="15" rx="4" fill="{P["cream"]}" stroke="{P["ink_soft"]}" stroke-width="1.5"/>']
+    if mark == "tap":
+        b.append(f'<circle cx="30" cy="9.5" r="4.2" fill="none" stroke="{P["ink"]}" stroke-width="1.6"/>'
+                 f'<circle cx="30" cy="9.5" r="1.6" fill="{P["ink"]}"/>')
+    else:
+        b.append(f'<ellipse cx="27" cy="12.5" rx="3" ry="2.2" fill="{P["ink"]}"/>'
+                 f'<rect x="29.2" y="4" width="1.6" height="8.5" fill="{P["ink"]}"/>'
+                 f'<path d="M30.8 4 q4 1 4 5" fill="none" stroke="{P["ink"]}" stroke-width="1.6"/>')
+    for cy, r in ((38, 11), (70, 15)):
+        b.append(f'<circle cx="30" cy="{cy}" r="{r}" fill="{cone}"/>'
+                 f'<circle cx="30" cy="{cy}" r="{r * 0.55:.1f}" fill="#5d5566" opacity="{0.9 if on else 0.5}"/>'
+                 f'<circle cx="30" cy="{cy}" r="{r * 0.2:.1f}" fill="{P["cream"]}" opacity="0.8"/>')
+    b.append(f'<circle cx="44" cy="24" r="2.6" fill="{P["green"] if on else P["red"]}"/>')
+    if on:
+        for i, (r, op) in enumerate(((7, 0.95), (13, 0.7))):
+            b.append(f'<path d="M{55 + i * 4} {62 - r} q{r * 0.8} {r} 0 {r * 2}" fill="none" stroke="{P["gold"]}" '
+                     f'stroke-width="3" stroke-linecap="round" opacity="{op}"/>')
+    else:
+        b.append(f'<path d="M19 59 l22 22 M41 59 l-22 22" stroke="{P["red"]}" stroke-width="3.2" stroke-linecap="round" opacity="0.85"/>')
+    write(f"Scenery/Speaker{'On' if on else 'Off'}{'Tap' if mark == 'tap' else 'Music'}", w, h, "".join(b))
+
+
+def speakers():
+    for on in (True, False):
+        for mark in ("tap", "music"):
+            speaker(on, mark)
