@@ -138,15 +138,9 @@ public class HandleCafe : Behaviour
 
         var collider = guest.GetComponent<BoxCollider2D>() ?? guest.AddComponent<BoxCollider2D>();
         collider.Size = GuestColliderSize;
-        try
-        {
-            var card = guest.GetComponent<CafeCharacter>() ?? guest.AddComponent<CafeCharacter>();
-            card.addCharCafe = record ?? throw new InvalidOperationException("no record at index " + index.ToString(CultureInfo.InvariantCulture));
-        }
-        catch (InvalidOperationException e)
-        {
-            ApiLog.For<HandleCafe>(Game).LogWarning("e{Error}", e.Message);
-        }
+        // A guest without its record is still shown; only its card has nothing to say.
+        if (record is null) ApiLog.For<HandleCafe>(Game).LogWarning("e{Error}", "no guest record at index " + index.ToString(CultureInfo.InvariantCulture));
+        else (guest.GetComponent<CafeCharacter>() ?? guest.AddComponent<CafeCharacter>()).addCharCafe = record;
 
         if (Game.Resources.LoadTemplate(InfoCanvasTemplate) is { } infoTemplate)
         {

@@ -265,6 +265,7 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton, 
         ShowPanelMenu();
         ShowPanelSetting();
         HidePanelCafe();
+        CafeInfo.Instance?.ChatHide();
         TouchSound.Instance?.PlayBGSound();
     }
 

@@ -203,6 +203,12 @@ public class CafeRoomTests
         s.H.Game.Input.KeyPressed(InputKey.Escape);
         s.H.Step();
         Assert.False(s.Town.Shown("Canvas/PanelCafeInfo"));
+
+        // A card open when the room fails goes with the cafe.
+        s.TapGuest("b");
+        s.Arrives("{\"kind\":\"CafeErr\"}");
+        s.H.Step();
+        Assert.False(s.Town.Shown("Canvas/PanelCafeInfo"));
     }
 
     [Fact]

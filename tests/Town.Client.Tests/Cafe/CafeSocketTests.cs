@@ -94,6 +94,24 @@ public class CafeSocketTests
     }
 
     [Fact]
+    public void The_chooser_row_grows_the_centred_card_and_snaps_to_the_card_nearest_the_scroll_value()
+    {
+        using var s = CafeScene.Start();
+        TapCafeFront(s);
+        s.H.RunSeconds(3);
+        float Scale(int room) => s.H.Find(Cards + "Room" + room).Transform.LocalScale.X;
+        Assert.Equal(1.2f, Scale(1), 2);
+        Assert.All(Enumerable.Range(2, 4), n => Assert.Equal(0.8f, Scale(n), 2));
+
+        var bar = s.H.Find(Chooser + "/Dialog/ScrollView/Scrollbar").GetComponent<Scrollbar>()!;
+        bar.Value = 0.6f;
+        s.H.RunSeconds(3);
+        Assert.Equal(0.5f, bar.Value, 2);
+        Assert.Equal(1.2f, Scale(3), 2);
+        Assert.Equal(0.8f, Scale(1), 2);
+    }
+
+    [Fact]
     public async Task A_room_that_cannot_be_reached_or_fails_sends_the_player_home_from_the_cafe()
     {
         using var s = CafeScene.Start();

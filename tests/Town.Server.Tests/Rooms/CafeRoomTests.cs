@@ -223,6 +223,18 @@ public sealed class CafeRoomTests : IAsyncLifetime
 public sealed class CafeGraceTests
 {
     [Fact]
+    public async Task Only_the_five_room_paths_are_served_and_only_as_sockets()
+    {
+        await using var server = await ServerFixture.StartAsync();
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        foreach (var (path, status) in new[] { ("/room0", 404), ("/room6", 404), ("/Room1", 404), ("/room1/x", 404), ("/", 404), ("/room3", 400) })
+        {
+            using var response = await http.GetAsync($"http://127.0.0.1:{server.Host.Ports.Cafe}{path}");
+            Assert.True(status == (int)response.StatusCode, $"{path}: {(int)response.StatusCode}");
+        }
+    }
+
+    [Fact]
     public async Task A_connection_that_holds_no_place_is_closed_after_the_grace_time_even_when_it_named_a_session()
     {
         await using var server = await ServerFixture.StartAsync(configure: o => o.Limits.IdentifyGrace = TimeSpan.FromSeconds(0.3));
