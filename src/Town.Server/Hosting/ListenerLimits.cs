@@ -26,6 +26,12 @@ public sealed class ListenerLimits
     /// <summary>How long a new connection may take to send its request headers.</summary>
     public TimeSpan RequestHeadersTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>How often an open socket is pinged.</summary>
+    public TimeSpan KeepAliveInterval { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>How long a ping may go unanswered before its socket is cut off (and a cafe place it held is freed).</summary>
+    public TimeSpan KeepAliveTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>Open sockets of one player over all endpoints.</summary>
     public int MaxSocketsPerPlayer { get; set; } = 8;
 
@@ -58,6 +64,8 @@ public sealed class ListenerLimits
         Count("max-identifying-per-address", l => l.MaxIdentifyingPerAddress, (l, v) => l.MaxIdentifyingPerAddress = v),
         Seconds("tls-handshake-seconds", l => l.TlsHandshakeTimeout, (l, v) => l.TlsHandshakeTimeout = v),
         Seconds("request-headers-seconds", l => l.RequestHeadersTimeout, (l, v) => l.RequestHeadersTimeout = v),
+        Seconds("keep-alive-seconds", l => l.KeepAliveInterval, (l, v) => l.KeepAliveInterval = v),
+        Seconds("keep-alive-timeout-seconds", l => l.KeepAliveTimeout, (l, v) => l.KeepAliveTimeout = v),
         Count("max-sockets-per-player", l => l.MaxSocketsPerPlayer, (l, v) => l.MaxSocketsPerPlayer = v),
         Count("chat-burst", l => l.ChatBurst, (l, v) => l.ChatBurst = v),
         ("chat-per-second", l => l.ChatPerSecond.ToString(CultureInfo.InvariantCulture), (l, text) =>
@@ -82,7 +90,7 @@ public sealed class ListenerLimits
     internal string? Problem()
     {
         if (IdentifyGrace <= TimeSpan.Zero || TlsHandshakeTimeout <= TimeSpan.Zero || RequestHeadersTimeout <= TimeSpan.Zero
-            || RefusalLogWindow <= TimeSpan.Zero) return "every time limit must be above zero";
+            || RefusalLogWindow <= TimeSpan.Zero || KeepAliveInterval <= TimeSpan.Zero || KeepAliveTimeout <= TimeSpan.Zero) return "every time limit must be above zero";
         if (MaxUnnamedPerAddress < 1 || MaxUnnamed < 1 || MaxIdentifyingPerAddress < 1 || MaxSocketsPerPlayer < 1 || ChatBurst < 1 || MessagesPerSecond < 1
             || MaxMessageBytes < 256 || RefusalLogLines < 1 || MaxConnections < 0) return "every cap must be at least 1";
         if (!(ChatPerSecond > 0) || !double.IsFinite(ChatPerSecond)) return "chat-per-second must be above zero";

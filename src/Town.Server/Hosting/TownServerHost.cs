@@ -202,7 +202,7 @@ public sealed class TownServerHost : IAsyncDisposable
             }
         });
         // A peer that stops answering pings is cut off, so a cafe place it held is freed.
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30), KeepAliveTimeout = TimeSpan.FromSeconds(30) });
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = limits.KeepAliveInterval, KeepAliveTimeout = limits.KeepAliveTimeout });
         var radio = new Radio.RadioStations(time, loggers.CreateLogger("Town.Server.Radio"));
         app.Use(ListenerRouting.Middleware(sockets, radio));
         api.Map(app);

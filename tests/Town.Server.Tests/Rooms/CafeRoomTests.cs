@@ -1,4 +1,6 @@
+using System.Net.Sockets;
 using System.Net.WebSockets;
+using System.Text;
 using System.Text.Json;
 using Town.Testing.Server;
 using static Town.Testing.Server.ServerCommands;
@@ -222,6 +224,39 @@ public sealed class CafeRoomTests : IAsyncLifetime
 
 public sealed class CafeGraceTests
 {
+    [Fact]
+    public async Task A_guest_whose_device_stops_answering_pings_is_cut_off_and_announced_gone()
+    {
+        await using var server = await ServerFixture.StartAsync(configure: o =>
+        {
+            o.Limits.KeepAliveInterval = TimeSpan.FromSeconds(0.2);
+            o.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(0.4);
+        });
+        using var an = await CafeGuest.OpenAsync(server, "an", "An", "room2");
+        Assert.NotNull(await an.JoinAndListAsync());
+        var silent = await server.LoginAsync("binh");
+        server.Execute("UPDATE players SET named = 1, nickname = $n WHERE id = $id", ("$n", Hex("Bình")), ("$id", silent.Id));
+
+        // A device that joins and then reads nothing more: it never answers a ping.
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync("127.0.0.1", server.Host.Ports.Cafe);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes("GET /room2 HTTP/1.1\r\nHost: 127.0.0.1\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n"
+            + "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\nSec-WebSocket-Version: 13\r\n\r\n"));
+        var head = new StringBuilder();
+        while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal)) head.Append((char)stream.ReadByte());
+        Assert.StartsWith("HTTP/1.1 101", head.ToString());
+        var join = Encoding.ASCII.GetBytes(CafeJoin(silent));
+        var frame = new byte[] { 0x82, (byte)(0x80 | 126), (byte)(join.Length >> 8), (byte)join.Length, 0, 0, 0, 0 }.Concat(join).ToArray();
+        await stream.WriteAsync(frame);
+
+        var told = await an.ReceiveAsync();
+        Assert.Equal("CafeReturnCharacter", told?.GetProperty("kind").GetString());
+        var gone = await an.ReceiveAsync();
+        Assert.Equal("CafeRemoveOne", gone?.GetProperty("kind").GetString());
+        Assert.Equal(silent.Id, gone!.Value.GetProperty("Data").GetProperty("id").GetString());
+    }
+
     [Fact]
     public async Task Only_the_five_room_paths_are_served_and_only_as_sockets()
     {
