@@ -123,17 +123,19 @@ public class CafeSocketTests
         Assert.Equal("Home", s.Town.Place);
         Assert.DoesNotContain(s.Container.Transform.Children, c => !c.GameObject.IsDestroyed);
 
-        await using var server = await FixtureSocketServer.StartAsync(async c =>
+        var entered = new TaskCompletionSource();
+        // The room answers the join with its guests and drops the connection once the player is inside.
+        await using var server = await FixtureSocketServer.StartAsync(c => c.RecordUntilClosedAsync(async (room, _) =>
         {
-            await c.NextAsync(TimeSpan.FromSeconds(5));
-            await c.SendTextAsync("{\"kind\":\"CafeReturnCharacter\",\"Data\":[" + Guest("a", 1) + "]}");
-            await Task.Delay(200);
-            c.Abort();
-        });
+            await room.SendTextAsync("{\"kind\":\"CafeReturnCharacter\",\"Data\":[" + Guest("a", 1) + "]}");
+            await entered.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            room.Abort();
+        }));
         PointAt(s, server);
         global::Town.Client.Cafe.HandleRoom.Instance.OnClick(2);
         // The abort is an error on the open connection.
         s.H.RunUntil(() => s.Town.Place == Utils.Cafe, 1_000_000);
+        entered.SetResult();
         s.H.RunUntil(() => s.Town.Place == "Home", 1_000_000);
     }
 }

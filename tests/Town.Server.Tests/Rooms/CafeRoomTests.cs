@@ -272,7 +272,8 @@ public sealed class CafeGraceTests
     [Fact]
     public async Task A_connection_that_holds_no_place_is_closed_after_the_grace_time_even_when_it_named_a_session()
     {
-        await using var server = await ServerFixture.StartAsync(configure: o => o.Limits.IdentifyGrace = TimeSpan.FromSeconds(0.3));
+        // Long enough for the seated guest's join to be taken on a loaded machine.
+        await using var server = await ServerFixture.StartAsync(configure: o => o.Limits.IdentifyGrace = TimeSpan.FromSeconds(2));
         using var seated = await CafeGuest.OpenAsync(server, "an", "An", "room1");
         using var talker = await CafeGuest.OpenAsync(server, "binh", "Bình", "room1");
         Assert.NotNull(await seated.JoinAndListAsync());
