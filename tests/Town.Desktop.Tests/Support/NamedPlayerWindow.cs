@@ -33,18 +33,9 @@ internal sealed class NamedPlayerWindow : IDisposable
     /// <summary>The first picture of home after naming.</summary>
     public ScreenImage Home { get; }
 
-    public static NamedPlayerWindow Start(string display, TempHome home, string account, string name, TimeSpan stepTimeout)
+    public static NamedPlayerWindow Start(string display, TempHome home, string account, string name, TimeSpan stepTimeout, params string[] args)
     {
-        var app = DesktopProcess.Start(display, home.Path, [.. FreePorts.Args(home.DataDir), "--account", account]);
-        var window = XWindow.Find(display, "Town", StartTimeout, () => !app.HasExited);
-        Assert.True(window is not null, "no window titled Town appeared:\n" + app.Output);
-        Assert.True(app.WaitForLine(DesktopMarkers.LoginScreenShown, StartTimeout) is not null, "the login screen never showed:\n" + app.Output);
-        var g = window.Geometry();
-        var steps = new WindowSteps(display, g, stepTimeout);
-        window.Click(LoginScreenLayout.LoginButton(g).X, LoginScreenLayout.LoginButton(g).Y);
-        Assert.True(app.WaitForLine(DesktopMarkers.LoadingFinished, StartTimeout) is not null, "loading did not reach its end:\n" + app.Output);
-
-        var db = new EmbeddedDatabase(System.IO.Path.Combine(home.DataDir, "town.db"));
+        var (app, window, steps, db) = SignIn(display, home, account, stepTimeout, args);
         steps.WaitFor(s => LightFace(s) > 40000, "the naming panel");
         for (var attempt = 0; attempt < 3 && !Named(db); attempt++)
         {
@@ -56,6 +47,31 @@ internal sealed class NamedPlayerWindow : IDisposable
         steps.Until(() => Named(db), "the name stored");
         var shown = steps.WaitFor(s => LightFace(s) < 20000, "home without the naming panel");
         return new NamedPlayerWindow(display, app, window, steps, db, shown);
+    }
+
+    /// <summary>
+    /// The program started again for the player named in an earlier run of the same home, after the test has
+    /// changed the data directory while it was stopped: signed in and at home, no naming panel.
+    /// </summary>
+    public static NamedPlayerWindow Resume(string display, TempHome home, string account, TimeSpan stepTimeout, params string[] args)
+    {
+        var (app, window, steps, db) = SignIn(display, home, account, stepTimeout, args);
+        Assert.True(app.WaitForLine(DesktopMarkers.GameSceneShown, StartTimeout) is not null, "the game scene never showed:\n" + app.Output);
+        var shown = steps.WaitFor(s => LightFace(s) < 20000, "home");
+        return new NamedPlayerWindow(display, app, window, steps, db, shown);
+    }
+
+    private static (DesktopProcess, XWindow, WindowSteps, EmbeddedDatabase) SignIn(string display, TempHome home, string account, TimeSpan stepTimeout, string[] args)
+    {
+        var app = DesktopProcess.Start(display, home.Path, [.. FreePorts.Args(home.DataDir), "--account", account, .. args]);
+        var window = XWindow.Find(display, "Town", StartTimeout, () => !app.HasExited);
+        Assert.True(window is not null, "no window titled Town appeared:\n" + app.Output);
+        Assert.True(app.WaitForLine(DesktopMarkers.LoginScreenShown, StartTimeout) is not null, "the login screen never showed:\n" + app.Output);
+        var g = window.Geometry();
+        var steps = new WindowSteps(display, g, stepTimeout);
+        window.Click(LoginScreenLayout.LoginButton(g).X, LoginScreenLayout.LoginButton(g).Y);
+        Assert.True(app.WaitForLine(DesktopMarkers.LoadingFinished, StartTimeout) is not null, "loading did not reach its end:\n" + app.Output);
+        return (app, window, steps, new EmbeddedDatabase(System.IO.Path.Combine(home.DataDir, "town.db")));
     }
 
     /// <summary>Types with the real keyboard into the window's focused field.</summary>
