@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Town.Server;
 using Town.Testing.Server;
 
 namespace Town.Benchmarks.Server;
@@ -29,17 +30,24 @@ public sealed class ServerCycleBenchmark : ITownBenchmark
         var closed = Seconds(args, 0, 8);
         var open = Seconds(args, 1, 16);
         var ok = true;
-        foreach (var players in new[] { 100, 1000 }) ok &= RunOneAsync(players, closed, open).GetAwaiter().GetResult();
+        foreach (var players in new[] { 100, 1000 })
+            foreach (var commits in new[] { WriteCommits.Group, WriteCommits.PerCommand })
+                ok &= RunOneAsync(players, commits, closed, open).GetAwaiter().GetResult();
         return ok ? 0 : 1;
     }
 
     private static TimeSpan Seconds(string[] args, int i, double fallback) =>
         TimeSpan.FromSeconds(args.Length > i && double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 ? s : fallback);
 
-    private static async Task<bool> RunOneAsync(int count, TimeSpan closedFor, TimeSpan openFor)
+    private static async Task<bool> RunOneAsync(int count, WriteCommits commits, TimeSpan closedFor, TimeSpan openFor)
     {
         var clock = new FastClock(ClockFactor);
-        await using var server = await ServerFixture.StartAsync("quick", o => o.TimeProvider = clock);
+        await using var server = await ServerFixture.StartAsync("quick", o =>
+        {
+            o.TimeProvider = clock;
+            o.Commits = commits;
+        });
+        var mode = commits == WriteCommits.Group ? "group commit" : "per command";
         using var http = server.CreateHttpClient();
         var players = new List<SimulatedPlayer>();
         var sockets = new List<System.Net.WebSockets.ClientWebSocket>();
@@ -55,9 +63,13 @@ public sealed class ServerCycleBenchmark : ITownBenchmark
         var wal = new WalWatch(Path.Combine(server.DataDirectory, "town.db-wal"));
 
         var baseline = await MeasureAsync(players, closedFor, (p, until) => p.RunReadsAsync(until));
+        var closedPauses = Pauses.Start(server);
         var cycle = await MeasureAsync(players, closedFor, (p, until) => p.RunCycleAsync(selling, until));
+        var closedCost = closedPauses.Stop();
         var openBaseline = await MeasureOpenAsync(players, openFor, cycle: false);
+        var openPauses = Pauses.Start(server);
         var open = await MeasureOpenAsync(players, openFor, cycle: true);
+        var openCost = openPauses.Stop();
         var peak = wal.Stop();
         var after = await wal.AfterLoadAsync(TimeSpan.FromSeconds(5));
 
@@ -71,16 +83,18 @@ public sealed class ServerCycleBenchmark : ITownBenchmark
         var refused = players.Sum(p => p.Refused);
         var planned = count / OpenInterval.TotalSeconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"server-cycle {count,5} players, closed loop: cycle {cycle.PerSecond,7:F0} commands/s, p50 {cycle.P50,6:F2} ms, p99 {cycle.P99,7:F2} ms | " +
+            $"server-cycle {count,5} players, {mode}, closed loop: cycle {cycle.PerSecond,7:F0} commands/s, p50 {cycle.P50,6:F2} ms, p99 {cycle.P99,7:F2} ms | " +
             $"baseline (gold reads) {baseline.PerSecond,7:F0} commands/s, p50 {baseline.P50,6:F2} ms, p99 {baseline.P99,6:F2} ms | ratio {cycle.PerSecond / baseline.PerSecond:F2}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"server-cycle {count,5} players, open loop at {planned:F0} commands/s planned: cycle achieved {open.PerSecond,6:F0}/s, " +
+            $"server-cycle {count,5} players, {mode}, open loop at {planned:F0} commands/s planned: cycle achieved {open.PerSecond,6:F0}/s, " +
             $"p50 {open.P50,6:F2} ms, p99 {open.P99,7:F2} ms, p99.9 {open.P999,7:F2} ms | baseline (gold reads) achieved {openBaseline.PerSecond,6:F0}/s, " +
             $"p50 {openBaseline.P50,6:F2} ms, p99 {openBaseline.P99,6:F2} ms, p99.9 {openBaseline.P999,6:F2} ms | " +
             $"ratio p50 {open.P50 / openBaseline.P50:F2}, p99 {open.P99 / openBaseline.P99:F2}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"server-cycle {count,5} players: WAL largest under load {peak / 1048576.0:F1} MiB, {after.Waited.TotalSeconds:F1} s after the load {after.Bytes / 1048576.0:F1} MiB | " +
+            $"server-cycle {count,5} players, {mode}: WAL largest under load {peak / 1048576.0:F1} MiB, {after.Waited.TotalSeconds:F1} s after the load {after.Bytes / 1048576.0:F1} MiB | " +
             $"gold check: {(wrong == 0 ? "all players right" : wrong + " players WRONG")}, refusals {refused}"));
+        Console.WriteLine($"server-cycle {count,5} players, {mode}, closed loop: {closedCost}");
+        Console.WriteLine($"server-cycle {count,5} players, {mode}, open loop: {openCost}");
         foreach (var socket in sockets) socket.Dispose();
         return wrong == 0 && refused == 0;
     }

@@ -10,7 +10,8 @@ namespace Town.Server.Game;
 /// <summary>
 /// Runs main-socket commands. The sender's id and login token are checked before anything else; a
 /// command that fails the check gets no reply and changes nothing. Then each player's commands run
-/// one at a time, each in one transaction that is kept only when the rule accepts the command.
+/// one at a time, each as one database write that is kept only when the rule accepts the command; the
+/// replies go out once the commit that carries it is done.
 /// </summary>
 internal sealed class CommandProcessor
 {

@@ -14,7 +14,7 @@ internal sealed class ServerCommandLine
 
     private static readonly string[] Known =
     [
-        "data-dir", "balance", "address", "log-level", "client-version", "require-version", "token-hours", "drop-chance",
+        "data-dir", "balance", "address", "log-level", "client-version", "require-version", "token-hours", "drop-chance", "commits",
         .. ServerPorts.Listeners.Select(ServerPorts.OptionOf),
         .. ListenerLimits.Settings.Select(s => LimitPrefix + s.Name),
     ];
@@ -95,6 +95,11 @@ internal sealed class ServerCommandLine
             if (!double.TryParse(chanceText, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var chance) || !(chance is >= 0 and <= 1))
                 return Fail($"drop-chance must be a number from 0 to 1, not '{chanceText}'");
             o.ClothesDropChance = chance;
+        }
+        if (Get("commits") is { Length: > 0 } commits)
+        {
+            if (commits is not ("group" or "per-command")) return Fail($"commits must be group or per-command, not '{commits}'");
+            o.Commits = commits == "group" ? WriteCommits.Group : WriteCommits.PerCommand;
         }
         foreach (var listener in ServerPorts.Listeners)
         {

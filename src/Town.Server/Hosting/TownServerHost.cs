@@ -75,6 +75,8 @@ public sealed class TownServerHost : IAsyncDisposable
 
     internal SocketHub Sockets => _sockets;
 
+    internal TownDatabase Database => _db;
+
     /// <summary>The SQLite file.</summary>
     public string DatabasePath => _db.Path;
 
@@ -122,7 +124,7 @@ public sealed class TownServerHost : IAsyncDisposable
             OwnerOnlyFile.CreateDirectory(dataDirectory);
             certificate = ServerCertificate.LoadOrCreate(dataDirectory, time.GetUtcNow(), out publicPath, ServedAddresses(ip));
             secret = SigningKey.LoadOrCreate(dataDirectory);
-            db = new TownDatabase(dataDirectory);
+            db = new TownDatabase(dataDirectory, options.Commits);
             migration = db.Migrate();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException
@@ -225,8 +227,8 @@ public sealed class TownServerHost : IAsyncDisposable
         foreach (var (listener, l) in bound) ports = ports.With(listener, ((IPEndPoint)l.EndPoint).Port);
         host.Ports = ports;
         host.SocketsOverTls = socketsOverTls;
-        log.LogInformation("Town server on {Address}: ports {Ports}; sockets over {Scheme}; balance {Balance}, data {Data}",
-            host.Address, ports.ToString(), socketsOverTls ? "wss" : "ws", balance.Profile, dataDirectory);
+        log.LogInformation("Town server on {Address}: ports {Ports}; sockets over {Scheme}; balance {Balance}, {Commits} commits, data {Data}",
+            host.Address, ports.ToString(), socketsOverTls ? "wss" : "ws", balance.Profile, options.Commits == WriteCommits.Group ? "group" : "per-command", dataDirectory);
         log.LogInformation("Listener limits: {Limits}; open connections at most {Connections}", limits.ToString(), maxConnections);
         host.TablesWarmed = Task.Run(api.WarmUp, CancellationToken.None);
         return ServerStartResult.Ok(host);

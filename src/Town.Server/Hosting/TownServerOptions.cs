@@ -46,6 +46,9 @@ public sealed class TownServerOptions
     /// </summary>
     public bool SocketsOverTls { get; set; }
 
+    /// <summary>How the database writer commits: many commands to one commit (the default), or one each.</summary>
+    public WriteCommits Commits { get; set; } = WriteCommits.Group;
+
     /// <summary>Balance profile: "default" or "quick".</summary>
     public string Balance { get; set; } = "default";
 

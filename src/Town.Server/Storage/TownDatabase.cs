@@ -3,23 +3,39 @@ using Microsoft.Data.Sqlite;
 namespace Town.Server.Storage;
 
 /// <summary>
-/// The server's SQLite file. Reads run concurrently (WAL); writes go one at a time through an
-/// in-process gate, so concurrent players queue here instead of spinning on SQLite's busy lock, and
-/// the log is checkpointed beside them (<see cref="WalCheckpointer"/>).
+/// The server's SQLite file. Reads run concurrently (WAL). Writes are queued to one writer thread that
+/// owns the one write connection: with group commits it takes every write that is ready (up to
+/// <see cref="MaxBatch"/>), runs each in its own savepoint inside one transaction and commits once, so
+/// one log sync serves them all; no caller hears of its write before that commit. The log is
+/// checkpointed beside the writer (<see cref="WalCheckpointer"/>).
 /// </summary>
 internal sealed class TownDatabase : IDisposable
 {
     public const string FileName = "town.db";
+
+    /// <summary>The most writes one group commit takes.</summary>
+    public const int MaxBatch = 512;
+
     private readonly string _connectionString;
+    private readonly int _batchLimit;
+    // Held by the writer while a transaction is open, and by the checkpointer's quiet moments.
     private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly Queue<PendingWrite> _queue = new();
+    private readonly List<PendingWrite> _batch = [];
+    private Thread? _writerThread;
     private SqliteConnection? _writer;
     private StatementCache? _writerStatements;
     private WalCheckpointer? _checkpointer;
+    private bool _closing;
     private int _disposed;
+    private long _commits;
+    private long _writes;
 
-    public TownDatabase(string dataDirectory)
+    public TownDatabase(string dataDirectory, WriteCommits commits = WriteCommits.Group)
     {
         Path = System.IO.Path.Combine(dataDirectory, FileName);
+        Commits = commits;
+        _batchLimit = commits == WriteCommits.Group ? MaxBatch : 1;
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = Path,
@@ -30,8 +46,13 @@ internal sealed class TownDatabase : IDisposable
 
     public string Path { get; }
 
+    public WriteCommits Commits { get; }
+
     /// <summary>Checkpoints of the write-ahead log made beside the writer so far.</summary>
     public int Checkpoints => _checkpointer?.Checkpoints ?? 0;
+
+    /// <summary>Transactions committed so far, and the writes they carried.</summary>
+    public (long Commits, long Writes) Committed => (Interlocked.Read(ref _commits), Interlocked.Read(ref _writes));
 
     /// <summary>Brings the file to this program's tables (<see cref="SchemaMigrator"/>); runs once, before any other use.</summary>
     public SchemaMigration Migrate() => Migrate(Schema.Steps);
@@ -39,35 +60,26 @@ internal sealed class TownDatabase : IDisposable
     /// <summary>As <see cref="Migrate()"/>, to the given steps.</summary>
     public SchemaMigration Migrate(IReadOnlyList<string[]> steps) => SchemaMigrator.Run(Path, steps);
 
-    /// <summary>Runs <paramref name="work"/> in one write transaction; it commits only if work returns normally.</summary>
+    /// <summary>Runs <paramref name="work"/> as one write; its changes are kept only if it returns normally.</summary>
     public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken cancel = default) =>
         WriteAsync(work, _ => true, cancel);
 
-    /// <summary>Runs <paramref name="work"/> in one write transaction, committed only when <paramref name="commit"/> says so.</summary>
-    public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, Func<T, bool> commit, CancellationToken cancel = default)
+    /// <summary>
+    /// Runs <paramref name="work"/> as one write, its changes kept only when <paramref name="commit"/> says
+    /// so. The task ends once the transaction that carries it is committed (or has failed, which fails
+    /// the task and keeps nothing of it).
+    /// </summary>
+    public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, Func<T, bool> commit, CancellationToken cancel = default)
     {
-        await _writeGate.WaitAsync(cancel).ConfigureAwait(false);
-        try
+        var pending = new PendingWrite<T>(work, commit, cancel);
+        lock (_queue)
         {
-            // Writes are one at a time anyway: one connection kept open, with its statements prepared once, serves them all.
-            var connection = _writer ??= OpenWriter();
-            using var tx = connection.BeginTransaction(deferred: false);
-            var result = work(connection, tx);
-            if (commit(result))
-            {
-                tx.Commit();
-                _checkpointer!.Committed(connection);
-            }
-            else
-            {
-                tx.Rollback();
-            }
-            return result;
+            ObjectDisposedException.ThrowIf(_closing, this);
+            _writerThread ??= StartWriter();
+            _queue.Enqueue(pending);
+            if (_queue.Count == 1) Monitor.Pulse(_queue);
         }
-        finally
-        {
-            _writeGate.Release();
-        }
+        return pending.Task;
     }
 
     /// <summary>Runs <paramref name="work"/> in one read transaction, so it sees one consistent state.</summary>
@@ -78,6 +90,98 @@ internal sealed class TownDatabase : IDisposable
         var result = work(connection, tx);
         tx.Commit();
         return result;
+    }
+
+    private Thread StartWriter()
+    {
+        var thread = new Thread(WriteLoop) { IsBackground = true, Name = "town-db-writer" };
+        thread.Start();
+        return thread;
+    }
+
+    private void WriteLoop()
+    {
+        while (TakeBatch())
+        {
+            try
+            {
+                _writer ??= OpenWriter();
+                RunBatch(_writer);
+            }
+            catch (Exception e)
+            {
+                // The writer could not even open: every write of this turn fails, the next turn tries again.
+                foreach (var write in _batch) write.Fail(e);
+            }
+            foreach (var write in _batch) write.Complete();
+            _batch.Clear();
+        }
+    }
+
+    /// <summary>Waits for writes and takes those that are ready; false once closing with nothing left.</summary>
+    private bool TakeBatch()
+    {
+        lock (_queue)
+        {
+            while (_queue.Count == 0)
+            {
+                if (_closing) return false;
+                Monitor.Wait(_queue);
+            }
+            while (_queue.Count > 0 && _batch.Count < _batchLimit) _batch.Add(_queue.Dequeue());
+            return true;
+        }
+    }
+
+    private void RunBatch(SqliteConnection connection)
+    {
+        var savepoints = _batchLimit > 1;
+        var kept = 0;
+        _writeGate.Wait();
+        try
+        {
+            using var tx = connection.BeginTransaction(deferred: false);
+            try
+            {
+                foreach (var write in _batch)
+                {
+                    if (savepoints) tx.Save("w");
+                    bool keep;
+                    try
+                    {
+                        keep = write.Run(connection, tx);
+                    }
+                    catch (Exception e) when (savepoints)
+                    {
+                        write.Fail(e);
+                        keep = false;
+                    }
+                    if (keep) kept++;
+                    if (!savepoints) continue;
+                    if (!keep) tx.Rollback("w");
+                    tx.Release("w");
+                }
+                if (kept == 0)
+                {
+                    tx.Rollback();
+                    return;
+                }
+                tx.Commit();
+            }
+            catch (Exception e)
+            {
+                // The transaction itself failed (or the one write of a per-command turn): nothing of it is kept.
+                foreach (var write in _batch) write.Fail(e);
+                return;
+            }
+            Interlocked.Increment(ref _commits);
+            Interlocked.Add(ref _writes, kept);
+            _checkpointer!.Committed(connection);
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
     }
 
     private SqliteConnection OpenWriter()
@@ -99,7 +203,7 @@ internal sealed class TownDatabase : IDisposable
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
         using var pragmas = connection.CreateCommand();
-        pragmas.CommandText = $"PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000; PRAGMA journal_size_limit={WalCheckpointer.LogLimit};";
+        pragmas.CommandText = $"PRAGMA synchronous=FULL; PRAGMA busy_timeout=10000; PRAGMA journal_size_limit={WalCheckpointer.LogLimit};";
         pragmas.ExecuteNonQuery();
         return connection;
     }
@@ -122,7 +226,15 @@ internal sealed class TownDatabase : IDisposable
     public void Dispose()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
-        _writeGate.Wait();
+        Thread? writer;
+        lock (_queue)
+        {
+            // Writes already queued still run; new ones are refused.
+            _closing = true;
+            writer = _writerThread;
+            Monitor.PulseAll(_queue);
+        }
+        writer?.Join();
         _checkpointer?.Dispose();
         _checkpointer = null;
         _writerStatements?.Dispose();
@@ -131,5 +243,49 @@ internal sealed class TownDatabase : IDisposable
         _writer = null;
         _writeGate.Dispose();
         SqliteConnection.ClearAllPools();
+    }
+
+    /// <summary>One queued write: run on the writer thread, answered once its transaction has ended.</summary>
+    private abstract class PendingWrite
+    {
+        /// <summary>Runs the work; true when its changes are to be kept.</summary>
+        public abstract bool Run(SqliteConnection connection, SqliteTransaction tx);
+
+        /// <summary>Marks the write failed: its changes are not kept.</summary>
+        public abstract void Fail(Exception error);
+
+        /// <summary>Answers the caller, after the commit.</summary>
+        public abstract void Complete();
+    }
+
+    private sealed class PendingWrite<T>(Func<SqliteConnection, SqliteTransaction, T> work, Func<T, bool> commit, CancellationToken cancel) : PendingWrite
+    {
+        // Callers go on on the thread pool, never on the writer thread.
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T _result = default!;
+        private Exception? _error;
+        private bool _cancelled;
+
+        public Task<T> Task => _done.Task;
+
+        public override bool Run(SqliteConnection connection, SqliteTransaction tx)
+        {
+            if (cancel.IsCancellationRequested)
+            {
+                _cancelled = true;
+                return false;
+            }
+            _result = work(connection, tx);
+            return commit(_result);
+        }
+
+        public override void Fail(Exception error) => _error ??= error;
+
+        public override void Complete()
+        {
+            if (_cancelled) _done.TrySetCanceled(cancel);
+            else if (_error is not null) _done.TrySetException(_error);
+            else _done.TrySetResult(_result);
+        }
     }
 }

@@ -21,6 +21,7 @@ public sealed class CommandLineTests
         Assert.Null(o.ClientVersion);
         Assert.False(o.RequireClientVersion);
         Assert.Equal(TimeSpan.FromHours(12), o.SignInTokenLifetime);
+        Assert.Equal(WriteCommits.Group, o.Commits);
         Assert.Equal(LogLevel.Information, line.LogLevel);
     }
 
@@ -33,7 +34,7 @@ public sealed class CommandLineTests
             "--casino-port", "5003", "--cafe-port", "5004", "--radio-port", "5005", "--radio5-port", "5006",
             "--log-level", "debug", "--client-version", "2.0.0", "--require-version", "true", "--token-hours", "1.5", "--drop-chance", "1",
             "--limit-identify-grace-seconds", "2.5", "--limit-max-unnamed-per-address=7", "--limit-chat-burst", "9",
-            "--limit-chat-per-second", "0.25", "--limit-max-connections", "300",
+            "--limit-chat-per-second", "0.25", "--limit-max-connections", "300", "--commits", "per-command",
         ]);
 
         Assert.Null(line.Error);
@@ -44,6 +45,7 @@ public sealed class CommandLineTests
         Assert.Equal(("2.0.0", true), (o.ClientVersion, o.RequireClientVersion));
         Assert.Equal(TimeSpan.FromMinutes(90), o.SignInTokenLifetime);
         Assert.Equal(1.0, o.ClothesDropChance);
+        Assert.Equal(WriteCommits.PerCommand, o.Commits);
         Assert.Equal((TimeSpan.FromSeconds(2.5), 7, 9, 0.25, 300),
             (o.Limits.IdentifyGrace, o.Limits.MaxUnnamedPerAddress, o.Limits.ChatBurst, o.Limits.ChatPerSecond, o.Limits.MaxConnections));
         Assert.Equal(new ListenerLimits().MaxSocketsPerPlayer, o.Limits.MaxSocketsPerPlayer);
@@ -78,6 +80,7 @@ public sealed class CommandLineTests
     [InlineData("drop-chance must be", "--drop-chance", "1.5")]
     [InlineData("drop-chance must be", "--drop-chance", "-0.1")]
     [InlineData("drop-chance must be", "--drop-chance", "NaN")]
+    [InlineData("commits must be group or per-command", "--commits", "batched")]
     [InlineData("unexpected argument 'serve'", "serve")]
     [InlineData("usage: token NAME", "token")]
     [InlineData("usage: token NAME", "token", "--data-dir", "x")]

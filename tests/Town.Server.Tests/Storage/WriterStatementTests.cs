@@ -5,16 +5,16 @@ namespace Town.Server.Tests.Storage;
 
 /// <summary>
 /// The writer keeps its statements prepared between commands: a command that fails half-way still
-/// changes nothing, and the statement it failed on works for the next command.
+/// changes nothing, and the statement it failed on works for the next command. Both ways of committing.
 /// </summary>
-public sealed class WriterStatementTests : IDisposable
+public abstract class WriterStatementTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("town-db-").FullName;
     private readonly TownDatabase _db;
 
-    public WriterStatementTests()
+    protected WriterStatementTests(WriteCommits commits)
     {
-        _db = new TownDatabase(_dir);
+        _db = new TownDatabase(_dir, commits);
         _db.Migrate();
     }
 
@@ -22,6 +22,7 @@ public sealed class WriterStatementTests : IDisposable
     {
         _db.Dispose();
         Directory.Delete(_dir, recursive: true);
+        GC.SuppressFinalize(this);
     }
 
     private static void Add(SqliteConnection c, SqliteTransaction tx, string id) =>
@@ -85,3 +86,7 @@ public sealed class WriterStatementTests : IDisposable
         Assert.Equal(200, Cart().Distinct().Count());
     }
 }
+
+public sealed class GroupCommitWriterTests() : WriterStatementTests(WriteCommits.Group);
+
+public sealed class PerCommandWriterTests() : WriterStatementTests(WriteCommits.PerCommand);
