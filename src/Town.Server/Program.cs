@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using Town.Server;
+using Town.Server.Admin;
 using Town.Server.Hosting;
 using Town.Server.Security;
 
@@ -35,6 +36,13 @@ if (line.TokenAccount != null)
     }
 }
 
+if (line.Grant is { } grant)
+{
+    var (code, message) = await AdminClient.GrantAsync(line.Options.DataDirectory, grant.Account, grant.Level, grant.Gold);
+    (code == 0 ? Console.Out : Console.Error).WriteLine(code == 0 ? message : "town-server: " + message);
+    return code;
+}
+
 using var loggers = LoggerFactory.Create(b => b
     .SetMinimumLevel(line.LogLevel)
     .AddFilter("Microsoft", LogLevel.Warning)
@@ -51,6 +59,7 @@ if (!started.Started)
 await using var server = started.Server!;
 Console.WriteLine($"Town server: https://{server.Address}:{server.ApiPort} and {(server.SocketsOverTls ? "wss" : "ws")}://{server.Address}:{server.GamePort}/game ({server.Ports})");
 Console.WriteLine($"Trusted root for clients: {server.PublicCertificatePath}");
+Console.WriteLine($"Admin endpoint on 127.0.0.1:{server.AdminPort} (for admin grant; its port is in {Path.Combine(server.DataDirectory, "admin.port")})");
 
 using var stop = new CancellationTokenSource();
 using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);

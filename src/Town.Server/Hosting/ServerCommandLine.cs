@@ -14,7 +14,7 @@ internal sealed class ServerCommandLine
 
     private static readonly string[] Known =
     [
-        "data-dir", "balance", "address", "log-level", "client-version", "require-version", "token-hours", "drop-chance", "commits",
+        "data-dir", "balance", "address", "log-level", "client-version", "require-version", "token-hours", "drop-chance", "commits", "admin-port", "level", "gold",
         .. ServerPorts.Listeners.Select(ServerPorts.OptionOf),
         .. ListenerLimits.Settings.Select(s => LimitPrefix + s.Name),
     ];
@@ -25,6 +25,9 @@ internal sealed class ServerCommandLine
 
     /// <summary>The account of the "token" verb, or null when the program should serve.</summary>
     public string? TokenAccount { get; private set; }
+
+    /// <summary>The "admin grant" verb's request (account, level, gold), or null when the program should serve.</summary>
+    public (string Account, int? Level, long? Gold)? Grant { get; private set; }
 
     public string? Error { get; private set; }
 
@@ -39,6 +42,13 @@ internal sealed class ServerCommandLine
                 return result.Fail("usage: token NAME [--data-dir DIR]");
             result.TokenAccount = args[1];
             i = 2;
+        }
+        else if (args.Length > 0 && args[0] == "admin")
+        {
+            if (args.Length < 3 || args[1] != "grant" || args[2].StartsWith("--", StringComparison.Ordinal))
+                return result.Fail("usage: admin grant NAME [--level N] [--gold N] [--data-dir DIR]");
+            result.Grant = (args[2], null, null);
+            i = 3;
         }
         for (; i < args.Length; i++)
         {
@@ -96,6 +106,32 @@ internal sealed class ServerCommandLine
                 return Fail($"drop-chance must be a number from 0 to 1, not '{chanceText}'");
             o.ClothesDropChance = chance;
         }
+        if (Get("admin-port") is { Length: > 0 } adminText)
+        {
+            if (!int.TryParse(adminText, NumberStyles.None, CultureInfo.InvariantCulture, out var adminPort) || adminPort > 65535)
+                return Fail($"admin-port must be a port number 0..65535, not '{adminText}'");
+            o.AdminPort = adminPort;
+        }
+        var levelText = Get("level");
+        var goldText = Get("gold");
+        if (Grant is { } grant)
+        {
+            int? newLevel = null;
+            long? newGold = null;
+            if (levelText is not null)
+            {
+                if (!int.TryParse(levelText, NumberStyles.None, CultureInfo.InvariantCulture, out var l) || l < 1) return Fail($"level must be a whole number from 1, not '{levelText}'");
+                newLevel = l;
+            }
+            if (goldText is not null)
+            {
+                if (!long.TryParse(goldText, NumberStyles.None, CultureInfo.InvariantCulture, out var g)) return Fail($"gold must be a whole number from 0, not '{goldText}'");
+                newGold = g;
+            }
+            if (newLevel is null && newGold is null) return Fail("admin grant needs --level N, --gold N or both");
+            Grant = (grant.Account, newLevel, newGold);
+        }
+        else if (levelText is not null || goldText is not null) return Fail("--level and --gold belong to the admin grant verb");
         if (Get("commits") is { Length: > 0 } commits)
         {
             if (commits is not ("group" or "per-command")) return Fail($"commits must be group or per-command, not '{commits}'");

@@ -12,6 +12,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using Town.Server.Admin;
 using Town.Server.Api;
 using Town.Server.Balance;
 using Town.Server.Game;
@@ -61,6 +62,9 @@ public sealed class TownServerHost : IAsyncDisposable
     /// <summary>The tables' warm-up after the start (see <c>ApiEndpoints.WarmUp</c>).</summary>
     internal Task TablesWarmed { get; private set; } = Task.CompletedTask;
 
+    /// <summary>The bound port of the operators' endpoint, on loopback (also written to DATA/admin.port).</summary>
+    public int AdminPort { get; private set; }
+
     /// <summary>The HTTPS API's bound port.</summary>
     public int ApiPort => Ports.Api;
 
@@ -98,6 +102,9 @@ public sealed class TownServerHost : IAsyncDisposable
 
         if (!IPAddress.TryParse(options.Address, out var ip)) return ServerStartResult.Failed($"'{options.Address}' is not an IP address");
         if (wanted.Problem() is { } portProblem) return ServerStartResult.Failed(portProblem);
+        if (options.AdminPort is < 0 or > 65535) return ServerStartResult.Failed($"admin port {options.AdminPort} is out of range");
+        if (options.AdminPort != 0 && ServerPorts.Listeners.FirstOrDefault(l => wanted[l] == options.AdminPort) is var clash && wanted[clash] == options.AdminPort)
+            return ServerStartResult.Failed($"{ServerPorts.NameOf(clash)} and admin ports are both {options.AdminPort}");
         if (limits.Problem() is { } limitProblem) return ServerStartResult.Failed("limits: " + limitProblem);
         var socketsOverTls = options.SocketsOverTls || !IPAddress.IsLoopback(ip);
         if (options.SignInTokenLifetime <= TimeSpan.Zero || options.SignInTokenLifetime > SignInTokens.MaxLifetime)
@@ -116,6 +123,7 @@ public sealed class TownServerHost : IAsyncDisposable
         X509Certificate2 certificate;
         string publicPath;
         byte[] secret;
+        byte[] adminKey;
         TownDatabase db;
         SchemaMigration migration;
         try
@@ -124,6 +132,7 @@ public sealed class TownServerHost : IAsyncDisposable
             OwnerOnlyFile.CreateDirectory(dataDirectory);
             certificate = ServerCertificate.LoadOrCreate(dataDirectory, time.GetUtcNow(), out publicPath, ServedAddresses(ip));
             secret = SigningKey.LoadOrCreate(dataDirectory);
+            adminKey = AdminKey.LoadOrCreate(dataDirectory);
             db = new TownDatabase(dataDirectory, options.Commits);
             migration = db.Migrate();
         }
@@ -149,6 +158,12 @@ public sealed class TownServerHost : IAsyncDisposable
                 return ServerStartResult.Failed($"{ServerPorts.NameOf(listener)} port {port} is already in use on {ip}");
             }
         }
+        if (options.AdminPort != 0 && IsPortBusy(IPAddress.Loopback, options.AdminPort))
+        {
+            certificate.Dispose();
+            db.Dispose();
+            return ServerStartResult.Failed($"admin port {options.AdminPort} is already in use on {IPAddress.Loopback}");
+        }
 
         var signIn = new SignInTokens(secret, time, options.SignInTokenLifetime);
         var sessions = new SessionRegistry(db);
@@ -162,11 +177,13 @@ public sealed class TownServerHost : IAsyncDisposable
         var rules = new GameRules(balance, time, options.Random ?? new Random());
         var commands = new CommandProcessor(db, sessions, rules, loggers.CreateLogger("Town.Server.Commands"));
         var sockets = new SocketHub(commands, sessions, db, time, limits, refusals, loggers.CreateLogger("Town.Server.Sockets"));
+        var admin = new AdminEndpoint(adminKey, db, commands, balance, time, refusals, loggers.CreateLogger("Town.Server.Admin"));
 
         var maxConnections = limits.MaxConnections > 0 ? limits.MaxConnections : DescriptorLimit.DefaultMaxConnections();
         var gate = new ConnectionGate(maxConnections, refusals, loggers.CreateLogger("Town.Server.Connections"));
         var https = new HttpsConnectionAdapterOptions { ServerCertificate = certificate, HandshakeTimeout = limits.TlsHandshakeTimeout };
         var bound = new Dictionary<ServerListener, ListenOptions>();
+        ListenOptions? adminListener = null;
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         builder.Services.Replace(ServiceDescriptor.Singleton(loggers));
@@ -189,6 +206,15 @@ public sealed class TownServerHost : IAsyncDisposable
                     if (tls) l.UseHttps(https);
                 });
             }
+            // The operators' endpoint is on loopback whatever the address served to players.
+            k.Listen(IPAddress.Loopback, options.AdminPort, l =>
+            {
+                adminListener = l;
+                l.Use(gate.Middleware);
+                l.Use(AdminEndpoint.Tag);
+                l.Protocols = HttpProtocols.Http1;
+                l.UseHttps(https);
+            });
         });
         var app = builder.Build();
         app.Use(async (context, next) =>
@@ -205,6 +231,7 @@ public sealed class TownServerHost : IAsyncDisposable
         });
         // A peer that stops answering pings is cut off, so a cafe place it held is freed.
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = limits.KeepAliveInterval, KeepAliveTimeout = limits.KeepAliveTimeout });
+        app.Use(admin.Middleware);
         var radio = new Radio.RadioStations(time, loggers.CreateLogger("Town.Server.Radio"));
         app.Use(ListenerRouting.Middleware(sockets, radio));
         api.Map(app);
@@ -227,8 +254,17 @@ public sealed class TownServerHost : IAsyncDisposable
         foreach (var (listener, l) in bound) ports = ports.With(listener, ((IPEndPoint)l.EndPoint).Port);
         host.Ports = ports;
         host.SocketsOverTls = socketsOverTls;
-        log.LogInformation("Town server on {Address}: ports {Ports}; sockets over {Scheme}; balance {Balance}, {Commits} commits, data {Data}",
-            host.Address, ports.ToString(), socketsOverTls ? "wss" : "ws", balance.Profile, options.Commits == WriteCommits.Group ? "group" : "per-command", dataDirectory);
+        host.AdminPort = ((IPEndPoint)adminListener!.EndPoint).Port;
+        try
+        {
+            AdminKey.WritePort(dataDirectory, host.AdminPort);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.LogWarning("Cannot write the admin port to {Path}: {Error}", AdminKey.PortPath(dataDirectory), e.Message);
+        }
+        log.LogInformation("Town server on {Address}: ports {Ports}, admin {Admin} on loopback; sockets over {Scheme}; balance {Balance}, {Commits} commits, data {Data}",
+            host.Address, ports.ToString(), host.AdminPort, socketsOverTls ? "wss" : "ws", balance.Profile, options.Commits == WriteCommits.Group ? "group" : "per-command", dataDirectory);
         log.LogInformation("Listener limits: {Limits}; open connections at most {Connections}", limits.ToString(), maxConnections);
         host.TablesWarmed = Task.Run(api.WarmUp, CancellationToken.None);
         return ServerStartResult.Ok(host);
@@ -275,6 +311,7 @@ public sealed class TownServerHost : IAsyncDisposable
     public async Task StopAsync(CancellationToken cancel = default)
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        if (AdminPort != 0) AdminKey.RemovePort(DataDirectory, AdminPort);
         await _sockets.CloseAllAsync().ConfigureAwait(false);
         try
         {

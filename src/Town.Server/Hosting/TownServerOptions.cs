@@ -30,6 +30,9 @@ public sealed class TownServerOptions
 
     public int Radio5Port { get; set; } = DefaultRadio5Port;
 
+    /// <summary>The operators' endpoint (admin grant), always on loopback; 0, the default, picks a free port. The bound one is written to DATA/admin.port.</summary>
+    public int AdminPort { get; set; }
+
     /// <summary>The six ports together.</summary>
     public ServerPorts Ports
     {

@@ -52,6 +52,19 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void The_admin_grant_verb_names_its_account_level_and_gold_and_the_server_its_admin_port()
+    {
+        var line = ServerCommandLine.Parse(["admin", "grant", "lan", "--level", "15", "--gold=250000", "--data-dir", "/srv/town"]);
+        Assert.Null(line.Error);
+        Assert.Equal(("lan", 15, 250000L), line.Grant);
+        Assert.Equal("/srv/town", line.Options.DataDirectory);
+        Assert.Equal(("lan", (int?)null, 7L), ServerCommandLine.Parse(["admin", "grant", "lan", "--gold", "7"]).Grant);
+        Assert.Equal(4321, ServerCommandLine.Parse(["--admin-port", "4321"]).Options.AdminPort);
+        Assert.Equal(0, ServerCommandLine.Parse([]).Options.AdminPort);
+        Assert.Null(ServerCommandLine.Parse([]).Grant);
+    }
+
+    [Fact]
     public void The_token_verb_names_its_account_and_takes_the_data_directory()
     {
         var line = ServerCommandLine.Parse(["token", "Nguyễn Lan", "--data-dir", "/tmp/d"]);
@@ -81,6 +94,15 @@ public sealed class CommandLineTests
     [InlineData("drop-chance must be", "--drop-chance", "-0.1")]
     [InlineData("drop-chance must be", "--drop-chance", "NaN")]
     [InlineData("commits must be group or per-command", "--commits", "batched")]
+    [InlineData("admin-port must be a port number", "--admin-port", "65536")]
+    [InlineData("usage: admin grant NAME", "admin")]
+    [InlineData("usage: admin grant NAME", "admin", "give", "lan")]
+    [InlineData("usage: admin grant NAME", "admin", "grant", "--level", "3")]
+    [InlineData("needs --level N, --gold N or both", "admin", "grant", "lan")]
+    [InlineData("level must be a whole number from 1", "admin", "grant", "lan", "--level", "0")]
+    [InlineData("gold must be a whole number from 0", "admin", "grant", "lan", "--gold", "-1")]
+    [InlineData("belong to the admin grant verb", "--level", "3")]
+    [InlineData("belong to the admin grant verb", "token", "lan", "--gold", "3")]
     [InlineData("unexpected argument 'serve'", "serve")]
     [InlineData("usage: token NAME", "token")]
     [InlineData("usage: token NAME", "token", "--data-dir", "x")]

@@ -33,13 +33,20 @@ public sealed partial class ServerProgram : IAsyncDisposable
     /// <summary>Runs <c>token NAME --data-dir DIR</c> and gives the program's exit code and its last line.</summary>
     public static async Task<(int ExitCode, string LastLine, string All)> TokenAsync(string account, string dataDirectory)
     {
-        using var process = Process.Start(Start("token", account, "--data-dir", dataDirectory))!;
-        using var limit = new CancellationTokenSource(StartLimit);
-        var output = await process.StandardOutput.ReadToEndAsync(limit.Token);
-        _ = await process.StandardError.ReadToEndAsync(limit.Token);
-        await process.WaitForExitAsync(limit.Token);
+        var (code, output, _) = await VerbAsync("token", account, "--data-dir", dataDirectory);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        return (process.ExitCode, lines.Length > 0 ? lines[^1] : "", output);
+        return (code, lines.Length > 0 ? lines[^1] : "", output);
+    }
+
+    /// <summary>Runs a verb of the program (one that does its job and exits) and gives its exit code, output and error output.</summary>
+    public static async Task<(int ExitCode, string Output, string Error)> VerbAsync(params string[] args)
+    {
+        using var process = Process.Start(Start(args))!;
+        using var limit = new CancellationTokenSource(StartLimit);
+        var output = process.StandardOutput.ReadToEndAsync(limit.Token);
+        var error = process.StandardError.ReadToEndAsync(limit.Token);
+        await process.WaitForExitAsync(limit.Token);
+        return (process.ExitCode, await output, await error);
     }
 
     /// <summary>
