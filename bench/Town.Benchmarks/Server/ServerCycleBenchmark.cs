@@ -26,13 +26,23 @@ public sealed class ServerCycleBenchmark : ITownBenchmark
 
     public int Run(string[] args)
     {
-        // server-cycle [CLOSED_SECONDS] [OPEN_SECONDS]
+        // server-cycle [CLOSED_SECONDS] [OPEN_SECONDS] [PLAYERS_IN_OWN_PROCESS]
         var closed = Seconds(args, 0, 8);
         var open = Seconds(args, 1, 16);
+        var many = args.Length > 2 && int.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 10000;
         var ok = true;
-        foreach (var players in new[] { 100, 1000 })
+        // A closed-loop time of 0 runs only the players against the program in its own process.
+        var inProcess = !(args.Length > 0 && args[0] == "0");
+        foreach (var players in inProcess ? new[] { 100, 1000 } : [])
             foreach (var commits in new[] { WriteCommits.Group, WriteCommits.PerCommand })
                 ok &= RunOneAsync(players, commits, closed, open).GetAwaiter().GetResult();
+        if (many > 0)
+        {
+            // The program's own garbage collector (the workstation kind) against the server kind, and one commit per command beside them.
+            ok &= OwnProcessRun.RunAsync(many, "group", gcServer: false, open).GetAwaiter().GetResult();
+            ok &= OwnProcessRun.RunAsync(many, "group", gcServer: true, open).GetAwaiter().GetResult();
+            ok &= OwnProcessRun.RunAsync(many, "per-command", gcServer: false, open).GetAwaiter().GetResult();
+        }
         return ok ? 0 : 1;
     }
 

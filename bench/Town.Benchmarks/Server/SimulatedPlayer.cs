@@ -10,7 +10,7 @@ namespace Town.Benchmarks.Server;
 /// KP1, wait until they have sold, harvest the six, again; as fast as the rules allow (closed loop) or at
 /// a fixed rate (open loop).
 /// </summary>
-internal sealed class SimulatedPlayer
+internal sealed class SimulatedPlayer : IDisposable
 {
     private const string Goods = "VH01";
     private readonly SignedInPlayer _player;
@@ -119,6 +119,15 @@ internal sealed class SimulatedPlayer
             step = (step + 1) % 13;
         }
     }
+
+    /// <summary>One read of the gold, not counted.</summary>
+    public async Task ReadGoldAsync()
+    {
+        await AskAsync(ServerCommands.Basic("UpdateGold", _player));
+        LatenciesMs.Clear();
+    }
+
+    public void Dispose() => _socket.Dispose();
 
     /// <summary>The baseline: the cheapest command there is, a read of the gold, back to back.</summary>
     public async Task RunReadsAsync(DateTime until)

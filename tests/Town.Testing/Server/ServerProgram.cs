@@ -27,6 +27,9 @@ public sealed partial class ServerProgram : IAsyncDisposable
 
     public bool HasExited => _process.HasExited;
 
+    /// <summary>The program's process id (for reading its resident memory).</summary>
+    public int ProcessId => _process.Id;
+
     /// <summary>Everything the program printed while starting.</summary>
     public IReadOnlyList<string> Output => _output;
 
@@ -53,7 +56,11 @@ public sealed partial class ServerProgram : IAsyncDisposable
     /// Runs <c>--data-dir DIR</c> on free ports and waits until it says where it serves; <paramref name="openFileLimit"/>
     /// lowers the process's limit of open files, <paramref name="options"/> are further command-line options.
     /// </summary>
-    public static async Task<ServerProgram> StartAsync(string dataDirectory, int? openFileLimit = null, params string[] options)
+    public static Task<ServerProgram> StartAsync(string dataDirectory, int? openFileLimit = null, params string[] options) =>
+        StartAsync(dataDirectory, new Dictionary<string, string>(), openFileLimit, options);
+
+    /// <summary>As the other, with <paramref name="environment"/> added to the program's environment (runtime settings such as DOTNET_gcServer).</summary>
+    public static async Task<ServerProgram> StartAsync(string dataDirectory, IReadOnlyDictionary<string, string> environment, int? openFileLimit, params string[] options)
     {
         string[] args = ["--data-dir", dataDirectory, .. ServerPorts.Listeners.SelectMany(l => new[] { "--" + ServerPorts.OptionOf(l), "0" }), .. options];
         var start = Start(args);
@@ -66,6 +73,7 @@ public sealed partial class ServerProgram : IAsyncDisposable
             foreach (var a in start.ArgumentList) wrapped.ArgumentList.Add(a);
             start = wrapped;
         }
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         var process = Process.Start(start)!;
         var lines = new List<string>();
         using var limit = new CancellationTokenSource(StartLimit);
