@@ -12,6 +12,7 @@ internal sealed class Pauses
 {
     private readonly ServerFixture _server;
     private readonly TimeSpan _pause = GC.GetTotalPauseDuration();
+    private readonly long _allocated = GC.GetTotalAllocatedBytes();
     private readonly int[] _collections = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
     private readonly (long Commits, long Writes) _committed;
     private readonly int _checkpoints;
@@ -50,9 +51,10 @@ internal sealed class Pauses
 
     public static Pauses Start(ServerFixture server) => new(server);
 
-    /// <summary>Stops watching; one line of what was seen.</summary>
-    public string Stop()
+    /// <summary>Stops watching; one line of what was seen, with the bytes allocated per command of <paramref name="commands"/> (the players' side included: one process).</summary>
+    public string Stop(long commands)
     {
+        var allocated = GC.GetTotalAllocatedBytes() - _allocated;
         _stop.Cancel();
         _sampling.Wait();
         var seconds = Stopwatch.GetElapsedTime(_started).TotalSeconds;
@@ -64,6 +66,6 @@ internal sealed class Pauses
             $"GC paused {pause.TotalMilliseconds:F0} ms ({100 * pause.TotalSeconds / seconds:F1} %), collections gen0 {GC.CollectionCount(0) - _collections[0]} " +
             $"gen1 {GC.CollectionCount(1) - _collections[1]} gen2 {GC.CollectionCount(2) - _collections[2]}, longest seen {_longest.TotalMilliseconds:F1} ms | " +
             $"thread pool at most {_threadsMax} threads, {_queuedMax} items waiting | {commits / seconds:F0} commits/s, {(commits == 0 ? 0 : (double)writes / commits):F1} writes a commit, " +
-            $"{_server.Host.Database.Checkpoints - _checkpoints} checkpoints");
+            $"{_server.Host.Database.Checkpoints - _checkpoints} checkpoints | {(commands == 0 ? 0 : allocated / commands) / 1024.0:F1} KiB allocated a command");
     }
 }

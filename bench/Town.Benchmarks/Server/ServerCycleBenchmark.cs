@@ -75,11 +75,11 @@ public sealed class ServerCycleBenchmark : ITownBenchmark
         var baseline = await MeasureAsync(players, closedFor, (p, until) => p.RunReadsAsync(until));
         var closedPauses = Pauses.Start(server);
         var cycle = await MeasureAsync(players, closedFor, (p, until) => p.RunCycleAsync(selling, until));
-        var closedCost = closedPauses.Stop();
+        var closedCost = closedPauses.Stop(players.Sum(p => (long)p.LatenciesMs.Count));
         var openBaseline = await MeasureOpenAsync(players, openFor, cycle: false);
         var openPauses = Pauses.Start(server);
         var open = await MeasureOpenAsync(players, openFor, cycle: true);
-        var openCost = openPauses.Stop();
+        var openCost = openPauses.Stop(players.Sum(p => (long)p.LatenciesMs.Count));
         var peak = wal.Stop();
         var after = await wal.AfterLoadAsync(TimeSpan.FromSeconds(5));
 
