@@ -6,7 +6,7 @@ namespace Town.Server.Storage;
 /// The server's SQLite file. Reads run concurrently (WAL). Writes are queued to one writer thread that
 /// owns the one write connection: with group commits it takes every write that is ready (up to
 /// <see cref="MaxBatch"/>), runs each in its own savepoint inside one transaction and commits once, so
-/// one log sync serves them all; no caller hears of its write before that commit. The log is
+/// one commit serves them all; no caller hears of its write before that commit. The log is
 /// checkpointed beside the writer (<see cref="WalCheckpointer"/>).
 /// </summary>
 internal sealed class TownDatabase : IDisposable
@@ -203,7 +203,9 @@ internal sealed class TownDatabase : IDisposable
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
         using var pragmas = connection.CreateCommand();
-        pragmas.CommandText = $"PRAGMA synchronous=FULL; PRAGMA busy_timeout=10000; PRAGMA journal_size_limit={WalCheckpointer.LogLimit};";
+        // NORMAL: a commit is in the log before anyone hears of it, so a killed server loses nothing it
+        // acknowledged; only a machine that loses power may lose its last commits.
+        pragmas.CommandText = $"PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000; PRAGMA journal_size_limit={WalCheckpointer.LogLimit};";
         pragmas.ExecuteNonQuery();
         return connection;
     }
