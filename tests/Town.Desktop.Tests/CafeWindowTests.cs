@@ -19,7 +19,7 @@ public sealed class CafeWindowTests : IClassFixture<XDisplayFixture>
     private static readonly (int X, int Y) CafeFront = (1152, 232);
     private static readonly (int X, int Y) CentredRoom = (800, 420);
     private static readonly (int X, int Y, int Width, int Height) Cards = (150, 230, 1300, 340);
-    private static readonly (int X, int Y, int Width, int Height) CentredCard = (596, 282, 408, 277);
+    private static readonly (int X, int Y, int Width, int Height) CentredCard = (668, 330, 264, 180);
     private static readonly (int X, int Y, int Width, int Height) CloseRoom = (1390, 102, 70, 70);
     private static readonly (int X, int Y) ChatInput = (1044, 72);
     private static readonly (int X, int Y) SendButton = (1383, 72);
@@ -73,21 +73,21 @@ public sealed class CafeWindowTests : IClassFixture<XDisplayFixture>
         var chooser = steps.ClickAndWaitForChange(window, CafeFront, "the room chooser");
         chooser = steps.WaitForStill(Cards);
         chooser.Save("cafe-rooms");
-        Assert.True(chooser.Count(CentredCard.X, CentredCard.Y, CentredCard.Width, CentredCard.Height, c => R(c) > 200 && G(c) < 150 && B(c) < 110) > 20_000,
-            "no large centred room card");
+        Assert.True(chooser.Count(CentredCard.X, CentredCard.Y, CentredCard.Width, CentredCard.Height, c => B(c) > R(c) + 40) > 8_000,
+            "no large centred room card (room 3 is purple)");
         Assert.True(chooser.Count(CloseRoom.X, CloseRoom.Y, CloseRoom.Width, CloseRoom.Height, c => R(c) > 180 && G(c) < 110) > 300, "no close button");
-        Assert.True(chooser.Count(CentredCard.X + 100, CentredCard.Y + 190, 208, 70, c => R(c) > 230 && G(c) > 200 && B(c) < 190) > 150, "no room label");
+        Assert.True(chooser.Count(Cards.X, Cards.Y, Cards.Width, Cards.Height, c => R(c) > 230 && G(c) > 200 && B(c) > 140 && B(c) < 190) > 800, "no room labels");
 
         // The centred room: the player enters alone, then nine guests join.
         window.Click(CentredRoom.X, CentredRoom.Y);
-        steps.Until(() => server.CafeGuestCount(1) == 1, "the player seated in room 1");
+        steps.Until(() => server.CafeGuestCount(3) == 1, "the player seated in room 3");
         var guests = new List<CafeGuest>();
         try
         {
             for (var i = 0; i < Guests.Length; i++)
             {
                 var (name, female, shirt, pants, vehicle) = Guests[i];
-                var guest = await CafeGuest.OpenAsync(server, "guest" + i, name, "room1", female, shirt, pants, vehicle,
+                var guest = await CafeGuest.OpenAsync(server, "guest" + i, name, "room3", female, shirt, pants, vehicle,
                     gold: 1_234_567 + i, level: 5 + i);
                 guests.Add(guest);
                 Assert.NotNull(await guest.JoinAndListAsync());

@@ -12,6 +12,16 @@ public class SwipeCafe : SwipeUpgradeQuarter
     public const float CentredScale = 1.2f;
     public const float OtherScale = 0.8f;
 
+    /// <summary>Where the row stands each time the chooser opens (0 to 1); the middle room, so every card is in view.</summary>
+    public float startValue = 0.5f;
+
+    protected override void OnEnable()
+    {
+        if (scrollbar is null) return;
+        scrollbar.Value = startValue;
+        scroll_pos = startValue;
+    }
+
     protected override void Update()
     {
         base.Update();

@@ -100,15 +100,22 @@ public class CafeSocketTests
         TapCafeFront(s);
         s.H.RunSeconds(3);
         float Scale(int room) => s.H.Find(Cards + "Room" + room).Transform.LocalScale.X;
-        Assert.Equal(1.2f, Scale(1), 2);
-        Assert.All(Enumerable.Range(2, 4), n => Assert.Equal(0.8f, Scale(n), 2));
+        // It opens on the middle room, so every card is in view.
+        Assert.Equal(1.2f, Scale(3), 2);
+        Assert.All(new[] { 1, 2, 4, 5 }, n => Assert.Equal(0.8f, Scale(n), 2));
 
         var bar = s.H.Find(Chooser + "/Dialog/ScrollView/Scrollbar").GetComponent<Scrollbar>()!;
-        bar.Value = 0.6f;
+        bar.Value = 0.1f;
         s.H.RunSeconds(3);
-        Assert.Equal(0.5f, bar.Value, 2);
+        Assert.Equal(0f, bar.Value, 2);
+        Assert.Equal(1.2f, Scale(1), 2);
+        Assert.Equal(0.8f, Scale(3), 2);
+
+        s.H.PressButton(Chooser + "/Dialog/BtnCloseRoom");
+        s.H.Step();
+        TapCafeFront(s);
+        s.H.RunSeconds(3);
         Assert.Equal(1.2f, Scale(3), 2);
-        Assert.Equal(0.8f, Scale(1), 2);
     }
 
     [Fact]
