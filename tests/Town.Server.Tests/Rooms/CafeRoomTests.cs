@@ -14,7 +14,8 @@ public sealed class CafeRoomTests : IAsyncLifetime
     private ServerFixture _server = null!;
     private readonly List<CafeGuest> _guests = [];
 
-    public async Task InitializeAsync() => _server = await ServerFixture.StartAsync();
+    // Guests here open their sockets one by one and join later: a loaded machine must not close them meanwhile.
+    public async Task InitializeAsync() => _server = await ServerFixture.StartAsync(configure: o => o.Limits.IdentifyGrace = TimeSpan.FromMinutes(2));
 
     public async Task DisposeAsync()
     {
