@@ -18,8 +18,17 @@ public class VehicleGaraItem : Behaviour
     public Button? btnSell;
     public VehicleGara? data;
 
+    /// <summary>The use button's frame and label colour while its vehicle is the one in use, when it does not answer.</summary>
+    public Sprite? inUseFrame;
+    public Color inUseLabelColor = new(0.42f, 0.42f, 0.42f);
+
+    private Sprite? _useFrame;
+    private Color _useLabelColor;
+
     protected override void Awake()
     {
+        _useFrame = (btnUse?.TargetGraphic as Image)?.Sprite;
+        _useLabelColor = txtBtn?.Color ?? _useLabelColor;
         btnUse?.OnClick.AddListener(OnClickBtnUseVehicle);
         btnSell?.OnClick.AddListener(OnClickBtnSellVehicle);
     }
@@ -32,6 +41,8 @@ public class VehicleGaraItem : Behaviour
         SetImgVehicleWithID(vehicle.ID);
         if (txtBtn is not null) txtBtn.Value = vehicle.InUse ? InUseLabel : UseLabel;
         if (btnUse is not null) btnUse.Interactable = !vehicle.InUse;
+        if (btnUse?.TargetGraphic is Image frame) frame.Sprite = vehicle.InUse && inUseFrame is not null ? inUseFrame : _useFrame;
+        if (txtBtn is not null) txtBtn.Color = vehicle.InUse ? inUseLabelColor : _useLabelColor;
     }
 
     public void SetImgVehicleWithID(string? key)

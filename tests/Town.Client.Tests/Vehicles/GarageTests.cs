@@ -49,6 +49,9 @@ public class GarageTests
         Assert.Equal(("Đang sử dụng", false), (TextOf(s, Content + "/g0/BtnUse/Label"), s.H.Find(Content + "/g0/BtnUse").GetComponent<Button>()!.Interactable));
         Assert.Equal(("Sử dụng", true), (TextOf(s, Content + "/g1/BtnUse/Label"), s.H.Find(Content + "/g1/BtnUse").GetComponent<Button>()!.Interactable));
         Assert.Equal(("Xe 1", "Moto/Img/Dream"), (TextOf(s, Content + "/g1/Name"), s.SpriteOf(Content + "/g1/Img")));
+        // The button that does not answer looks it: a grey frame and label, where the others are green.
+        Assert.Equal(("UI/Panel/FrameGrey", "UI/Panel/FrameGreen"), (s.SpriteOf(Content + "/g0/BtnUse"), s.SpriteOf(Content + "/g1/BtnUse")));
+        Assert.NotEqual(s.H.Find(Content + "/g0/BtnUse/Label").GetComponent<Text>()!.Color, s.H.Find(Content + "/g1/BtnUse/Label").GetComponent<Text>()!.Color);
 
         s.Click(Panel + "/Dialog/BtnCloseGara");
         s.H.Step();
@@ -56,6 +59,28 @@ public class GarageTests
         Assert.Empty(Children(s, Content));
         Assert.False(HandleAllButtonGame.IsCanvasOn);
         Assert.Empty(s.H.Errors);
+    }
+
+    [Fact]
+    public void A_garage_of_more_rows_than_fit_scrolls_with_the_wheel_and_shows_its_last_row()
+    {
+        using var s = Start(owned: 12, capacity: 12);
+        HandleVehicles.Instance!.OnClickVehicleGara();
+        s.H.Step(2);
+        var list = (RectTransform)s.H.Find(Panel + "/Dialog/List").Transform;
+        var last = (RectTransform)s.H.Find(Content + "/g11").Transform;
+        bool Inside(RectTransform r) => r.WorldRect.Y >= list.WorldRect.Y - 0.5f && r.WorldRect.YMax <= list.WorldRect.YMax + 0.5f;
+        Assert.False(Inside(last), "the twelfth row fits without scrolling");
+
+        s.H.PointerMove(s.H.ScreenCenterOf(Panel + "/Dialog/List"));
+        for (var i = 0; i < 10; i++)
+        {
+            s.Game.Input.Wheel(-1);
+            s.H.Step();
+        }
+
+        Assert.True(Inside(last), "the wheel does not bring the last row into the list");
+        Assert.False(Inside((RectTransform)s.H.Find(Content + "/g0").Transform));
     }
 
     [Fact]
