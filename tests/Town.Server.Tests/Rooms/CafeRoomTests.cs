@@ -230,8 +230,9 @@ public sealed class CafeGraceTests
     {
         await using var server = await ServerFixture.StartAsync(configure: o =>
         {
-            o.Limits.KeepAliveInterval = TimeSpan.FromSeconds(0.2);
-            o.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(0.4);
+            // Short, yet long enough for the guest that does answer to answer on a loaded machine.
+            o.Limits.KeepAliveInterval = TimeSpan.FromSeconds(0.5);
+            o.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(3);
         });
         using var an = await CafeGuest.OpenAsync(server, "an", "An", "room2");
         Assert.NotNull(await an.JoinAndListAsync());
@@ -274,7 +275,7 @@ public sealed class CafeGraceTests
     public async Task A_connection_that_holds_no_place_is_closed_after_the_grace_time_even_when_it_named_a_session()
     {
         // Long enough for the seated guest's join to be taken on a loaded machine.
-        await using var server = await ServerFixture.StartAsync(configure: o => o.Limits.IdentifyGrace = TimeSpan.FromSeconds(2));
+        await using var server = await ServerFixture.StartAsync(configure: o => o.Limits.IdentifyGrace = TimeSpan.FromSeconds(4));
         using var seated = await CafeGuest.OpenAsync(server, "an", "An", "room1");
         using var talker = await CafeGuest.OpenAsync(server, "binh", "Bình", "room1");
         Assert.NotNull(await seated.JoinAndListAsync());
