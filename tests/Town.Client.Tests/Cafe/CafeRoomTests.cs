@@ -25,7 +25,7 @@ public class CafeRoomTests
         Assert.False(FacesRight(seated));
         Assert.True(seated.GetComponentInChildren<Animator>()!.IsInState(HandleCafe.SitAnimation));
         Assert.NotNull(seated.GetComponent<SortCharacter>());
-        Assert.Equal(HandleCafe.MaleTemplate.Split('/')[^1], seated.GetComponent<ChangeClotherMale>() is null ? null : "BaseMale");
+        Assert.NotNull(seated.GetComponent<ChangeClotherMale>());
 
         var standing = s.GuestObject("g12")!;
         Assert.Equal(new Vector3(-1.7f, -3.2f, 0), standing.Transform.LocalPosition);

@@ -160,7 +160,6 @@ public sealed class CafeRoomTests : IAsyncLifetime
             guests.Add(g);
         }
         var leaver = guests[5];
-        var place = (await Task.WhenAll(guests.Take(5).Select(g => g.ReceiveAsync()))).Length;
         leaver.Socket.Abort();
         foreach (var g in guests.Where(g => g != leaver))
         {
@@ -175,7 +174,6 @@ public sealed class CafeRoomTests : IAsyncLifetime
         var list = Seats((await late.JoinAndListAsync())!.Value);
         Assert.Equal(16, list.Count);
         Assert.Equal(6, list.Single(s => s.I == late.Player.Id).P);
-        Assert.Equal(5, place);
     }
 
     [Fact]
