@@ -77,14 +77,22 @@ public sealed class SocialWindowTests : IClassFixture<XDisplayFixture>
     private static readonly (int X, int Y) AdvertCharacter = (1120, 430);
     private static readonly (int X, int Y) WatchButton = (800, 534);
     private static readonly (int X, int Y, int Width, int Height) Countdown = (30, 130, 460, 70);
+    private static readonly (int X, int Y, int Width, int Height) FigureBubble = (120, 120, 420, 300);
 
     [WindowFact]
-    public void A_player_taps_the_advert_character_watches_the_local_advert_to_its_end_and_is_paid()
+    public void The_players_figure_speaks_and_the_player_watches_the_local_advert_the_advert_character_brings_and_is_paid()
     {
         using var home = new TempHome();
         using var player = NamedPlayerWindow.Start(_x.Display, home, "Watcher", "Xem", StepTimeout);
         var (window, steps, db, app) = (player.Window, player.Steps, player.Db, player.App);
         var gold = db.Long("SELECT gold FROM players");
+
+        // The player's figure says its first line 16 s after it is made, in a bubble over its head for 6 s.
+        Thread.Sleep(16_800);
+        var speech = steps.Shot();
+        speech.Save("speech");
+        Assert.True(speech.Count(FigureBubble.X, FigureBubble.Y, FigureBubble.Width, FigureBubble.Height,
+            c => WindowSteps.R(c) > 245 && WindowSteps.G(c) > 245 && WindowSteps.B(c) > 245) > 8000, "no speech bubble over the player's figure");
 
         // It comes 30 s after the town opens and walks 26 units at one a second before it stops.
         Assert.True(app.WaitForLine(Town.Client.Social.AdsRandomGG.ArrivedLog, TimeSpan.FromSeconds(90)) is not null, "no advert character came:\n" + app.Output);
