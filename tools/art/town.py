@@ -333,8 +333,20 @@ def places():
     write("Cafe/Background", W, H, c, common_defs(True))
     write("Cafe/Assets/Table", 260, 180, ellipse(130, 40, 120, 30, "#c98b4a") + ellipse(130, 34, 120, 28, "#d9a066") + rect(120, 60, 20, 100, "#6b4a30") + ellipse(130, 168, 60, 12, "#5a3a20"))
     write("Cafe/Assets/Chair", 120, 180, rect(10, 90, 100, 18, "#e64a3c", rx=6) + rect(16, 0, 14, 180, "#3b3f46", rx=4) + rect(90, 100, 14, 80, "#3b3f46", rx=4) + rect(16, 10, 60, 14, "#3b3f46", rx=4))
-    write("Cafe/Assets/Speaker", 140, 220, rect(10, 10, 120, 200, "#2b2a30", rx=18) + circle(70, 70, 34, "#5d6670") + circle(70, 70, 14, "#2b2a30") +
-          circle(70, 160, 42, "#5d6670") + circle(70, 160, 18, "#2b2a30") + circle(110, 30, 6, "#3fae62"))
+    # The cafe's radio speaker, silent and playing: the same cabinet, lit up with sound waves and notes while it plays.
+    def cafe_speaker(playing):
+        cone = "#7d8893" if playing else "#5d6670"
+        c = rect(50, 10, 120, 200, "#2b2a30", rx=18) + circle(110, 70, 34, cone) + circle(110, 70, 14, "#2b2a30") + \
+            circle(110, 160, 42, cone) + circle(110, 160, 18, "#2b2a30") + circle(150, 30, 6, "#3fae62" if playing else "#e64a3c")
+        if playing:
+            for i, r in enumerate((26, 46)):
+                for side in (-1, 1):
+                    x0 = 110 + side * (64 + i * 14)
+                    c += path(f"M{x0} {115 - r} q{side * r * 0.6} {r} 0 {r * 2}", "none", stroke="#ffb627", sw=7 - i * 2)
+            c += circle(24, 40, 8, "#ffb627") + rect(30, 8, 5, 32, "#ffb627") + circle(196, 190, 8, "#ffb627") + rect(202, 158, 5, 32, "#ffb627")
+        return c
+    write("Cafe/Assets/Speaker", 220, 220, cafe_speaker(False))
+    write("Cafe/Assets/SpeakerPlaying", 220, 220, cafe_speaker(True))
     # Room chooser cards for the five cafe rooms.
     for r_ in range(1, 6):
         col = ["#e9845a", "#3a9e9a", "#9b7bd1", "#f2c14e", "#e25c7a"][r_ - 1]

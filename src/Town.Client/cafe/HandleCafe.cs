@@ -28,6 +28,9 @@ public class HandleCafe : Behaviour
     public const string NameTextName = "NameUser";
     public const string UnturnedPartName = "DT";
     public const string FullText = "Cà phê đầy rồi bạn êh";
+    public const string EnableCasinoSprite = "Cafe/Assets/EnableBtnCafe";
+    public const string DisableCasinoSprite = "Cafe/Assets/DisableBtnCafe";
+    public const string WaitingLabel = "Waiting";
     public const int MaxChatCharacters = 100;
     public const float ChatSeconds = 7f;
     public const float DressSeconds = 1f;
@@ -49,6 +52,8 @@ public class HandleCafe : Behaviour
     public Button? btnSendChat;
     public GameObject? CharacterCafe;
     public Button? btnCasino;
+    public bool isEnableBtnCasino = true;
+    public bool isDisableBtnCasino = true;
 
     public static HandleCafe? Instance => Game.CurrentOrNull?.Instances.Get<HandleCafe>();
 
@@ -88,7 +93,25 @@ public class HandleCafe : Behaviour
     {
         btnSendChat?.OnClick.AddListener(OnClickBtnSendChat);
         chatIFd?.OnSubmit.AddListener(_ => OnClickBtnSendChat());
-        btnCasino?.OnClick.AddListener(ConnectServerCasinoCafe);
+        btnCasino?.OnClick.AddListener(OnClickBtnRegisterCasino);
+    }
+
+    // The join button's picture changes once per change of state, not every frame.
+    protected override void Update()
+    {
+        if (btnCasino is null || !btnCasino.GameObject.ActiveInHierarchy || btnCasino.GetComponent<Image>() is not { } look) return;
+        if (btnCasino.Interactable && isEnableBtnCasino)
+        {
+            look.Sprite = Game.Resources.LoadSprite(EnableCasinoSprite);
+            isEnableBtnCasino = false;
+            isDisableBtnCasino = true;
+        }
+        else if (!btnCasino.Interactable && isDisableBtnCasino)
+        {
+            look.Sprite = Game.Resources.LoadSprite(DisableCasinoSprite);
+            isEnableBtnCasino = true;
+            isDisableBtnCasino = false;
+        }
     }
 
     // ----- guests
@@ -221,11 +244,29 @@ public class HandleCafe : Behaviour
         QuarterTown.CurQuarterTown = Utils.Cafe;
     }
 
-    /// <summary>The casino table of the room; opened by the casino when it exists.</summary>
-    public void ConnectServerCasinoCafe() => CasinoRequested?.Invoke();
+    /// <summary>Opens the casino socket of the room's card table; it only listens until the player joins.</summary>
+    public void ConnectServerCasinoCafe() => WebSocketClient.Instance.ConnectWebsocket();
 
-    /// <summary>Raised on entering the room and by the casino button, for the casino table to connect.</summary>
-    public event Action? CasinoRequested;
+    // ----- the card table's join button
+
+    /// <summary>Joins the current game of the room's table, once: the button answers again when the next game opens.</summary>
+    public void OnClickBtnRegisterCasino()
+    {
+        if (btnCasino is null || !btnCasino.Interactable) return;
+        if (btnCasino.GetComponentInChildren<Text>(includeInactive: true) is { Value: WaitingLabel }) return;
+        HandleSendDataCasino.SendRegisterCasino(RoomCafe);
+        btnCasino.Interactable = false;
+    }
+
+    public void EnableRegisterCasino()
+    {
+        if (btnCasino is not null) btnCasino.Interactable = true;
+    }
+
+    public void DisableRegisterCasino()
+    {
+        if (btnCasino is not null) btnCasino.Interactable = false;
+    }
 
     /// <summary>Sends the typed line (1 to 100 UTF-16 units) to the room as hex text and clears the input; otherwise nothing.</summary>
     public void OnClickBtnSendChat()

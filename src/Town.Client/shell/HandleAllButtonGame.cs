@@ -252,12 +252,13 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton, 
 
     // ----- the cafe
 
-    /// <summary>Leaves the cafe: both of its sockets close, its guests go, and the view and the bars are home's again.</summary>
+    /// <summary>Leaves the cafe: both of its sockets close, the radio stops, its guests go, and the view and the bars are home's again.</summary>
     public void OnClickBtnCafeGotoHome()
     {
         if (HandleCafe.Instance is { } cafe) cafe.isInRoomCafe = false;
         Game.Instances.Get<WebSocketCafe>()?.DisconnectWebsocket();
-        CafeLeft?.Invoke();
+        Game.Instances.Get<WebSocketClient>()?.DisconnectWebsocket();
+        Cafe.AudioStream.Instance?.StopMusic();
         Place.CurQuarterTown = Utils.Home;
         if (Game.Find(HandleCafe.GuestContainerName) is { } guests)
             foreach (var child in guests.Transform.Children.ToList()) Game.Destroy(child.GameObject);
@@ -272,8 +273,6 @@ public class HandleAllButtonGame : Behaviour, IConnectionScreen, IRankedButton, 
     /// <summary>The cafe's server failed; from any thread. Only queues the way home.</summary>
     public void HandleCafeServerIssue() => Game.MainThread.Enqueue(OnClickBtnCafeGotoHome);
 
-    /// <summary>Raised while leaving the cafe, for what the cafe room runs beside its guests (the casino table, the radio).</summary>
-    public event Action? CafeLeft;
 
     // ----- the plot-opening panel
 

@@ -30,6 +30,7 @@ public class HandleAllEventTouch : Behaviour
         ["ShopClother"] = () => HandleShopClother.Instance?.InitShopItem(),
         ["VehicleSeller"] = () => DMMarket.Instance?.OnClickVehicleFixer(),
         ["GaraVehicle"] = () => Vehicles.HandleVehicles.Instance?.OnClickVehicleGara(),
+        [ConstCollider.SpeakerCafe] = PlayRadio,
     };
 
     protected override void Awake()
@@ -41,6 +42,14 @@ public class HandleAllEventTouch : Behaviour
     {
         if (s_rows.TryGetValue(name, out var action)) action();
     }
+
+    private static void PlayRadio()
+    {
+        Toast.Show(RadioWaitText, 3, ToastColor.Magenta);
+        Cafe.AudioStream.Instance?.PlayAudioOrStop(Cafe.HandleCafe.Instance?.RoomCafe ?? 0);
+    }
+
+    public const string RadioWaitText = "Chờ 10s để load nhạc, hãy nhấn lại nếu ko play được.";
 
     // No quarter switching and no barrier panel while the cart is open; the cart places in this quarter.
     private static void OpenCart()
