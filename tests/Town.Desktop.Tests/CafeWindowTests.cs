@@ -21,8 +21,8 @@ public sealed class CafeWindowTests : IClassFixture<XDisplayFixture>
     private static readonly (int X, int Y, int Width, int Height) Cards = (150, 230, 1300, 340);
     private static readonly (int X, int Y, int Width, int Height) CentredCard = (668, 330, 264, 180);
     private static readonly (int X, int Y, int Width, int Height) CloseRoom = (1390, 102, 70, 70);
-    private static readonly (int X, int Y) ChatInput = (1044, 72);
-    private static readonly (int X, int Y) SendButton = (1383, 72);
+    private static readonly (int X, int Y) ChatInput = (1000, 72);
+    private static readonly (int X, int Y) SendButton = (1293, 72);
     private static readonly (int X, int Y, int Width, int Height) Bar = (664, 12, 920, 120);
     private static readonly (int X, int Y, int Width, int Height) PlayerBubble = (1360, 180, 238, 140);
     private static readonly (int X, int Y) GuestAtPlace2 = (1194, 440);

@@ -220,6 +220,15 @@ public sealed class ServerFixture : IAsyncDisposable
         }
     }
 
+    /// <summary>Moves the server clock one second on and waits for the casino tables to handle it; the count they sent, if any.</summary>
+    public async Task<int?> CasinoSecondAsync()
+    {
+        Clock.Advance(1);
+        var tables = Host.Sockets.Casino.Tables;
+        await tables.CaughtUpAsync().ConfigureAwait(false);
+        return tables.CountAt(tables.Handled - 1);
+    }
+
     /// <summary>Opens the server's database read-only, to check what a rule stored.</summary>
     public SqliteConnection OpenDatabase()
     {
