@@ -1,0 +1,112 @@
+using Town.Testing.Server;
+using static Town.Desktop.Tests.WindowSteps;
+
+namespace Town.Desktop.Tests;
+
+/// <summary>
+/// The cafe's card table and radio in the real window against a test server (--host) on its manual clock: the
+/// count of a game, a joined game's three cards, and the cafe speaker once the radio plays. Each is photographed.
+/// </summary>
+[Collection("cafe windows")]
+public sealed class CasinoWindowTests : IClassFixture<XDisplayFixture>
+{
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(20);
+
+    // Window pixels of the default 1600 x 800 window; the cafe is seen from (-30, -20), a place (x, y) of the room at (800 + 80x, 400 - 80y).
+    private static readonly (int X, int Y) CafeFront = (1152, 232);
+    private static readonly (int X, int Y) CentredRoom = (800, 420);
+    private static readonly (int X, int Y) JoinButton = (1494, 72);
+    private static readonly (int X, int Y, int Width, int Height) JoinArea = (1400, 36, 180, 72);
+    private static readonly (int X, int Y, int Width, int Height) CountDigits = (1460, 700, 110, 84);
+    private static readonly (int X, int Y, int Width, int Height) CardArea = (490, 270, 620, 340);
+    private static readonly (int X, int Y) Speaker = (1100, 204);
+    private static readonly (int X, int Y, int Width, int Height) SpeakerArea = (1010, 114, 180, 180);
+
+    private readonly XDisplayFixture _x;
+
+    public CasinoWindowTests(XDisplayFixture x) => _x = x;
+
+    private static bool Gold(uint c) => R(c) > 220 && G(c) > 150 && G(c) < 200 && B(c) < 90;
+
+    private static bool Green(uint c) => G(c) > 140 && R(c) < 130 && B(c) < 140;
+
+    [WindowFact]
+    public async Task A_player_watches_the_count_joins_a_game_sees_its_cards_and_turns_the_radio_on()
+    {
+        await using var server = await ServerFixture.StartAsync("quick");
+        var me = await server.LoginAsync("Lan");
+        server.Execute("UPDATE players SET named = 1, nickname = $n, sex = 1 WHERE id = $id", ("$n", ServerCommands.Hex("Lan")), ("$id", me.Id));
+        var token = server.Host.IssueSignInToken("Lan")!;
+        using var home = new TempHome();
+        using var app = DesktopProcess.Start(_x.Display, home.Path,
+            ["--host", "127.0.0.1", "--token", token, "--trusted-root", server.Host.PublicCertificatePath,
+             "--api-port", server.Host.ApiPort.ToString(), "--game-port", server.Host.GamePort.ToString(),
+             "--cafe-port", server.Host.Ports.Cafe.ToString(), "--casino-port", server.Host.Ports.Casino.ToString(),
+             "--radio-port", server.Host.Ports.Radio.ToString(), "--radio5-port", server.Host.Ports.Radio5.ToString(), "--data-dir", home.DataDir]);
+        var window = XWindow.Find(_x.Display, "Town", StartTimeout, () => !app.HasExited);
+        Assert.True(window is not null, "no window titled Town appeared:\n" + app.Output);
+        Assert.True(app.WaitForLine(DesktopMarkers.LoginScreenShown, StartTimeout) is not null, "the login screen never showed:\n" + app.Output);
+        var g = window.Geometry();
+        var steps = new WindowSteps(_x.Display, g, StepTimeout);
+        window.Click(LoginScreenLayout.LoginButton(g).X, LoginScreenLayout.LoginButton(g).Y);
+        Assert.True(app.WaitForLine(DesktopMarkers.LoadingFinished, StartTimeout) is not null, "loading did not reach its end:\n" + app.Output);
+        Thread.Sleep(1_500);
+
+        steps.ClickAndWaitForChange(window, CafeFront, "the room chooser");
+        Thread.Sleep(800);
+        window.Click(CentredRoom.X, CentredRoom.Y);
+        steps.Until(() => server.CafeGuestCount(1) == 1, "the player seated in room 1");
+        using var guest = await CafeGuest.OpenAsync(server, "binh", "Bình", "room1", female: true, gold: 5000);
+        Assert.NotNull(await guest.JoinAndListAsync());
+        await using var guestTable = await CasinoListener.OpenAsync(server);
+        Thread.Sleep(1_500);
+
+        // A new game counting down: the count readable in the casino bar, the join button lit.
+        while (await server.CasinoSecondAsync() != 30)
+        {
+        }
+        for (var i = 0; i < 5; i++) await server.CasinoSecondAsync();
+        var count = steps.WaitFor(s => s.Count(CountDigits.X, CountDigits.Y, CountDigits.Width, CountDigits.Height, Gold) > 300, "the count 25");
+        Thread.Sleep(400);
+        count = steps.Shot();
+        count.Save("casino-count");
+        Assert.True(count.Count(JoinArea.X, JoinArea.Y, JoinArea.Width, JoinArea.Height, Green) > 3000, "the join button is not lit");
+
+        // Joined with a second player: at the count of 1 the three cards show, and the count stays in view.
+        window.Click(JoinButton.X, JoinButton.Y);
+        steps.Until(() => (long)server.Scalar("SELECT COUNT(*) FROM casino_entries")! == 1, "the player's stake");
+        await guestTable.SendAsync(ServerCommands.AddCasino(guest.Player, "\"1\""));
+        await guestTable.UntilAsync("WSGUR");
+        var joined = steps.WaitFor(s => s.Count(JoinArea.X, JoinArea.Y, JoinArea.Width, JoinArea.Height, Green) < 500, "the join button dimmed");
+        while (await server.CasinoSecondAsync() != 1)
+        {
+        }
+        var cards = steps.WaitFor(s => Changed(joined, s, CardArea) > 40_000, "the cards");
+        Thread.Sleep(600);
+        cards = steps.Shot();
+        cards.Save("casino-cards");
+        // White card faces in the middle, and the count still readable in its corner.
+        Assert.True(cards.Count(CardArea.X, CardArea.Y, CardArea.Width, CardArea.Height, c => R(c) > 240 && G(c) > 240 && B(c) > 240) > 20_000, "no card faces");
+        Assert.True(cards.Count(CountDigits.X, CountDigits.Y, CountDigits.Width, CountDigits.Height, Gold) > 150, "the count is covered");
+        await server.CasinoSecondAsync();
+        await guestTable.UntilAsync("WSWG");
+        // The cards go seven seconds after they came.
+        steps.WaitFor(s => s.Count(CardArea.X, CardArea.Y, CardArea.Width, CardArea.Height, c => R(c) > 240 && G(c) > 240 && B(c) > 240) < 2_000, "the cards gone");
+
+        // The radio: the speaker lights up with its waves; the wait notice goes after three seconds.
+        var before = steps.Shot();
+        window.Click(Speaker.X, Speaker.Y);
+        steps.WaitFor(s => Changed(before, s, SpeakerArea) > 1500, "the speaker's playing look");
+        Thread.Sleep(3_600);
+        var radio = steps.Shot();
+        radio.Save("radio-on");
+        Assert.True(radio.Count(SpeakerArea.X, SpeakerArea.Y, SpeakerArea.Width, SpeakerArea.Height, Gold) > 300, "no sound waves on the speaker");
+
+        WindowCloser.RequestClose(_x.Display, window.Id);
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), app.Output);
+        Assert.Equal(0, app.ExitCode);
+        Assert.DoesNotContain(app.Lines, l => l.Contains("   at ", StringComparison.Ordinal));
+        Assert.DoesNotContain(app.Lines, l => l.Contains(token, StringComparison.Ordinal));
+    }
+}
