@@ -16,6 +16,7 @@ public sealed class CasinoWindowTests : IClassFixture<XDisplayFixture>
     // Window pixels of the default 1600 x 800 window; the cafe is seen from (-30, -20), a place (x, y) of the room at (800 + 80x, 400 - 80y).
     private static readonly (int X, int Y) CafeFront = (1152, 232);
     private static readonly (int X, int Y) CentredRoom = (800, 420);
+    private static readonly (int X, int Y, int Width, int Height) Cards = (150, 230, 1300, 340);
     private static readonly (int X, int Y) JoinButton = (1494, 72);
     private static readonly (int X, int Y, int Width, int Height) JoinArea = (1400, 36, 180, 72);
     private static readonly (int X, int Y, int Width, int Height) CountDigits = (1460, 700, 110, 84);
@@ -54,10 +55,10 @@ public sealed class CasinoWindowTests : IClassFixture<XDisplayFixture>
         Thread.Sleep(1_500);
 
         steps.ClickAndWaitForChange(window, CafeFront, "the room chooser");
-        Thread.Sleep(800);
+        steps.WaitForStill(Cards);
         window.Click(CentredRoom.X, CentredRoom.Y);
-        steps.Until(() => server.CafeGuestCount(1) == 1, "the player seated in room 1");
-        using var guest = await CafeGuest.OpenAsync(server, "binh", "Bình", "room1", female: true, gold: 5000);
+        steps.Until(() => server.CafeGuestCount(3) == 1, "the player seated in room 3");
+        using var guest = await CafeGuest.OpenAsync(server, "binh", "Bình", "room3", female: true, gold: 5000);
         Assert.NotNull(await guest.JoinAndListAsync());
         await using var guestTable = await CasinoListener.OpenAsync(server);
         Thread.Sleep(1_500);
@@ -76,7 +77,7 @@ public sealed class CasinoWindowTests : IClassFixture<XDisplayFixture>
         // Joined with a second player: at the count of 1 the three cards show, and the count stays in view.
         window.Click(JoinButton.X, JoinButton.Y);
         steps.Until(() => (long)server.Scalar("SELECT COUNT(*) FROM casino_entries")! == 1, "the player's stake");
-        await guestTable.SendAsync(ServerCommands.AddCasino(guest.Player, "\"1\""));
+        await guestTable.SendAsync(ServerCommands.AddCasino(guest.Player, "\"3\""));
         await guestTable.UntilAsync("WSGUR");
         var joined = steps.WaitFor(s => s.Count(JoinArea.X, JoinArea.Y, JoinArea.Width, JoinArea.Height, Green) < 500, "the join button dimmed");
         while (await server.CasinoSecondAsync() != 1)
