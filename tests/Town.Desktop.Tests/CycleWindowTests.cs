@@ -120,7 +120,9 @@ public sealed class CycleWindowTests : IClassFixture<XDisplayFixture>
             && Changed(cartPanel, s, CartBar.X, CartBar.Y, CartBar.Width, CartBar.Height) > 100, "the cart scrolled");
         Assert.True(Changed(cartPanel, scrolled, 180, 590, 25, 180) < 50, "the scrolled entries reach out of the cart's left edge");
         scrolled.Save("cart-scroll");
-        Assert.True(Changed(cartPanel, scrolled, 0, 0, scrolled.Width, CartPanel.Y - 20) < 2000, "the scrolled list reaches above the cart");
+        // An entry drawn outside the list would show in the band just over the cart (a speech bubble over the
+        // player's head, higher up, may come and go meanwhile).
+        Assert.True(Changed(cartPanel, scrolled, CartPanel.X, CartPanel.Y - 150, CartPanel.Width, 130) < 1000, "the scrolled list reaches above the cart");
         Mouse(window, ["mousemove", "--window", window.Id, "800", $"{FirstCartEntry.Y}", "click", "--repeat", "8", "--delay", "60", "5"]);
         // Back at the start: the bar's handle at its left end again and the first entry where it was.
         WaitFor(g, s => Changed(scrolled, s, CartBar.X, CartBar.Y, 80, CartBar.Height) > 20
