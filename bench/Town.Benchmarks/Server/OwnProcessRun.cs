@@ -1,11 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net.Security;
 using System.Net.WebSockets;
-using System.Security.Cryptography.X509Certificates;
-using System.Text.Json;
 using Microsoft.Data.Sqlite;
-using Town.Server.Security;
 using Town.Testing.Server;
 
 namespace Town.Benchmarks.Server;
@@ -34,8 +30,7 @@ internal static class OwnProcessRun
                 "--balance", "quick", "--commits", commits, "--log-level", "Warning",
                 "--limit-max-identifying-per-address", "20000", "--limit-max-unnamed-per-address", "20000", "--limit-max-connections", "19000",
                 "--limit-max-sockets-per-player", "4");
-            var signIn = new SignInTokens(SigningKey.LoadOrCreate(dir), TimeProvider.System, TimeSpan.FromHours(1));
-            using var http = Trusting(dir, program.ApiPort);
+            using var http = program.CreateHttpClient(maxConnections: 64);
             var empty = Resident(program.ProcessId);
             var players = new SimulatedPlayer[count];
             var connected = 0;
@@ -47,7 +42,7 @@ internal static class OwnProcessRun
                 await gate.WaitAsync();
                 try
                 {
-                    players[i] = await ConnectAsync(http, signIn, "load" + i, program.Ports.Game);
+                    players[i] = await ConnectAsync(program, http, "load" + i);
                 }
                 finally
                 {
@@ -103,28 +98,15 @@ internal static class OwnProcessRun
         }
     }
 
-    private static async Task<SimulatedPlayer> ConnectAsync(HttpClient http, SignInTokens signIn, string account, int gamePort)
+    private static async Task<SimulatedPlayer> ConnectAsync(ServerProgram program, HttpClient http, string account)
     {
-        using var response = await http.PostAsync("/api/LoginAndRegister/login", new FormUrlEncodedContent([new("tokenFb", signIn.Issue(account)!)]));
-        var body = await response.Content.ReadAsStringAsync();
-        if (!response.IsSuccessStatusCode) throw new InvalidOperationException("login answered " + (int)response.StatusCode + ": " + body);
-        using var doc = JsonDocument.Parse(body);
-        var data = doc.RootElement.GetProperty("Data");
-        var player = new SignedInPlayer(data.GetProperty("id").GetString()!, data.GetProperty("token").GetString()!, false, body);
+        var player = await program.LoginAsync(account, http);
         var socket = new ClientWebSocket();
-        await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{gamePort}/game"), CancellationToken.None);
+        await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{program.Ports.Game}/game"), CancellationToken.None);
         var simulated = new SimulatedPlayer(player, socket);
         // Naming the session at once, within the grace time of a socket that has named none.
         await simulated.ReadGoldAsync();
         return simulated;
-    }
-
-    private static HttpClient Trusting(string dir, int apiPort)
-    {
-        var policy = new X509ChainPolicy { TrustMode = X509ChainTrustMode.CustomRootTrust, RevocationMode = X509RevocationMode.NoCheck };
-        policy.CustomTrustStore.Add(X509CertificateLoader.LoadCertificateFromFile(Path.Combine(dir, "tls", "server.crt")));
-        var handler = new SocketsHttpHandler { SslOptions = new SslClientAuthenticationOptions { CertificateChainPolicy = policy }, MaxConnectionsPerServer = 64 };
-        return new HttpClient(handler, disposeHandler: true) { BaseAddress = new Uri($"https://127.0.0.1:{apiPort}"), Timeout = TimeSpan.FromSeconds(60) };
     }
 
     private static int WrongGold(string dir, SimulatedPlayer[] players)

@@ -17,19 +17,7 @@ internal static class AdminKey
 
     public static string PortPath(string dataDirectory) => Path.Combine(dataDirectory, PortFileName);
 
-    public static byte[] LoadOrCreate(string dataDirectory)
-    {
-        OwnerOnlyFile.CreateDirectory(Path.Combine(dataDirectory, "keys"));
-        var path = KeyPath(dataDirectory);
-        if (File.Exists(path))
-        {
-            var existing = OwnerOnlyFile.Read(path);
-            if (existing.Length == Length) return existing;
-        }
-        var key = RandomNumberGenerator.GetBytes(Length);
-        OwnerOnlyFile.Write(path, key);
-        return key;
-    }
+    public static byte[] LoadOrCreate(string dataDirectory) => OwnerOnlyFile.LoadOrCreateSecret(KeyPath(dataDirectory), Length);
 
     /// <summary>The key as the request header carries it.</summary>
     public static string Text(byte[] key) => Convert.ToBase64String(key);

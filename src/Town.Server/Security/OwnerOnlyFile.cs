@@ -34,6 +34,20 @@ internal static class OwnerOnlyFile
         File.Move(temp, path, overwrite: true);
     }
 
+    /// <summary>The random secret of <paramref name="length"/> bytes kept at <paramref name="path"/>, made there (owner only) when missing or of another length.</summary>
+    public static byte[] LoadOrCreateSecret(string path, int length)
+    {
+        CreateDirectory(Path.GetDirectoryName(path)!);
+        if (File.Exists(path))
+        {
+            var existing = Read(path);
+            if (existing.Length == length) return existing;
+        }
+        var secret = System.Security.Cryptography.RandomNumberGenerator.GetBytes(length);
+        Write(path, secret);
+        return secret;
+    }
+
     /// <summary>Reads a key file, first taking away any access of others that crept in.</summary>
     public static byte[] Read(string path)
     {

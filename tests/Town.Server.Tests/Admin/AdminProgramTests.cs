@@ -1,6 +1,3 @@
-using System.Net.Security;
-using System.Security.Cryptography.X509Certificates;
-using Town.Server.Security;
 using Town.Testing.Server;
 
 namespace Town.Server.Tests.Admin;
@@ -18,7 +15,7 @@ public sealed class AdminProgramTests : IDisposable
         var program = await ServerProgram.StartAsync(_dir);
         await using (program)
         {
-            await SignInAsync("mai", program.ApiPort);
+            using (var http = program.CreateHttpClient()) await program.LoginAsync("mai", http);
 
             var granted = await ServerProgram.VerbAsync("admin", "grant", "mai", "--level", "4", "--gold", "9000", "--data-dir", _dir);
             Assert.True(granted.ExitCode == 0, granted.Error);
@@ -34,16 +31,5 @@ public sealed class AdminProgramTests : IDisposable
         var stopped = await ServerProgram.VerbAsync("admin", "grant", "mai", "--gold", "5", "--data-dir", _dir);
         Assert.Equal(1, stopped.ExitCode);
         Assert.Contains("no server answers on admin port", stopped.Error);
-    }
-
-    /// <summary>Signs an account in at the program, which makes its player.</summary>
-    private async Task SignInAsync(string account, int apiPort)
-    {
-        var token = new SignInTokens(SigningKey.LoadOrCreate(_dir), TimeProvider.System, TimeSpan.FromHours(1)).Issue(account)!;
-        var policy = new X509ChainPolicy { TrustMode = X509ChainTrustMode.CustomRootTrust, RevocationMode = X509RevocationMode.NoCheck };
-        policy.CustomTrustStore.Add(X509CertificateLoader.LoadCertificateFromFile(Path.Combine(_dir, "tls", "server.crt")));
-        using var http = new HttpClient(new SocketsHttpHandler { SslOptions = new SslClientAuthenticationOptions { CertificateChainPolicy = policy } });
-        using var response = await http.PostAsync($"https://127.0.0.1:{apiPort}/api/LoginAndRegister/login", new FormUrlEncodedContent([new("tokenFb", token)]));
-        Assert.True(response.IsSuccessStatusCode, await response.Content.ReadAsStringAsync());
     }
 }

@@ -1,10 +1,7 @@
-using System.Net.Security;
 using System.Net.WebSockets;
-using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Town.Server.Balance;
-using Town.Server.Security;
 using Town.Testing.Server;
 
 namespace Town.Server.Tests.Faults;
@@ -38,9 +35,8 @@ public sealed class HardKillTests : IDisposable
         for (var round = 0; round <= Kills; round++)
         {
             var program = await ServerProgram.StartAsync(_dir, null, "--balance", "quick");
-            var signIn = new SignInTokens(SigningKey.LoadOrCreate(_dir), TimeProvider.System, TimeSpan.FromHours(1));
-            using var http = Trusting(program.ApiPort);
-            foreach (var p in players) await p.ConnectAsync(http, signIn, program.Ports.Game);
+            using var http = program.CreateHttpClient();
+            foreach (var p in players) await p.ConnectAsync(program, http);
             if (round == 0) Sync(players, first: true);
 
             using var stop = new CancellationTokenSource();
@@ -96,15 +92,6 @@ public sealed class HardKillTests : IDisposable
             }
             p.Adopt(stored);
         }
-    }
-
-    /// <summary>An HTTPS client that trusts exactly the certificate the program made in the data directory.</summary>
-    private HttpClient Trusting(int apiPort)
-    {
-        var policy = new X509ChainPolicy { TrustMode = X509ChainTrustMode.CustomRootTrust, RevocationMode = X509RevocationMode.NoCheck };
-        policy.CustomTrustStore.Add(X509CertificateLoader.LoadCertificateFromFile(Path.Combine(_dir, "tls", "server.crt")));
-        var handler = new SocketsHttpHandler { SslOptions = new SslClientAuthenticationOptions { CertificateChainPolicy = policy } };
-        return new HttpClient(handler, disposeHandler: true) { BaseAddress = new Uri($"https://127.0.0.1:{apiPort}"), Timeout = TimeSpan.FromSeconds(30) };
     }
 
     /// <summary>One player's state as stored.</summary>
@@ -179,17 +166,12 @@ public sealed class HardKillTests : IDisposable
 
         public Pending? InFlight { get; private set; }
 
-        public async Task ConnectAsync(HttpClient http, SignInTokens signIn, int gamePort)
+        public async Task ConnectAsync(ServerProgram program, HttpClient http)
         {
-            using var response = await http.PostAsync("/api/LoginAndRegister/login", new FormUrlEncodedContent([new("tokenFb", signIn.Issue(name)!)]));
-            var body = await response.Content.ReadAsStringAsync();
-            Assert.True(response.IsSuccessStatusCode, body);
-            using var doc = JsonDocument.Parse(body);
-            var data = doc.RootElement.GetProperty("Data");
-            _session = new SignedInPlayer(data.GetProperty("id").GetString()!, data.GetProperty("token").GetString()!, false, body);
+            _session = await program.LoginAsync(name, http);
             _socket?.Dispose();
             _socket = new ClientWebSocket();
-            await _socket.ConnectAsync(new Uri($"ws://127.0.0.1:{gamePort}/game"), CancellationToken.None);
+            await _socket.ConnectAsync(new Uri($"ws://127.0.0.1:{program.Ports.Game}/game"), CancellationToken.None);
             InFlight = null;
         }
 

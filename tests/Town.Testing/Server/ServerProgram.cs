@@ -1,6 +1,10 @@
 using System.Diagnostics;
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 using Town.Server;
+using Town.Server.Security;
 
 namespace Town.Testing.Server;
 
@@ -13,12 +17,17 @@ public sealed partial class ServerProgram : IAsyncDisposable
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
     private readonly Process _process;
     private readonly List<string> _output = [];
+    private SignInTokens? _signIn;
 
-    private ServerProgram(Process process, ServerPorts ports)
+    private ServerProgram(Process process, ServerPorts ports, string dataDirectory)
     {
         _process = process;
         Ports = ports;
+        DataDirectory = dataDirectory;
     }
+
+    /// <summary>The program's --data-dir.</summary>
+    public string DataDirectory { get; }
 
     public int ApiPort => Ports.Api;
 
@@ -87,7 +96,7 @@ public sealed partial class ServerProgram : IAsyncDisposable
                 var ports = ServerPorts.AnyFree;
                 foreach (Match port in PortOfLine().Matches(line))
                     ports = ports.With(Enum.Parse<ServerListener>(port.Groups[1].Value, ignoreCase: true), int.Parse(port.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture));
-                var program = new ServerProgram(process, ports);
+                var program = new ServerProgram(process, ports, dataDirectory);
                 program._output.AddRange(lines);
                 // Keep draining so a full pipe never blocks the server.
                 _ = process.StandardOutput.ReadToEndAsync();
@@ -102,6 +111,29 @@ public sealed partial class ServerProgram : IAsyncDisposable
         Stop(process);
         process.Dispose();
         throw new InvalidOperationException("the server program did not start: " + string.Join(" | ", lines) + " " + error);
+    }
+
+    /// <summary>An HTTPS client of the program's API that trusts exactly the certificate it made in its data directory.</summary>
+    public HttpClient CreateHttpClient(int maxConnections = int.MaxValue)
+    {
+        var policy = new X509ChainPolicy { TrustMode = X509ChainTrustMode.CustomRootTrust, RevocationMode = X509RevocationMode.NoCheck };
+        policy.CustomTrustStore.Add(X509CertificateLoader.LoadCertificateFromFile(Path.Combine(DataDirectory, "tls", "server.crt")));
+        var handler = new SocketsHttpHandler { SslOptions = new SslClientAuthenticationOptions { CertificateChainPolicy = policy }, MaxConnectionsPerServer = maxConnections };
+        return new HttpClient(handler, disposeHandler: true) { BaseAddress = new Uri($"https://127.0.0.1:{ApiPort}"), Timeout = TimeSpan.FromSeconds(60) };
+    }
+
+    /// <summary>Signs an account in at the program with a token signed by the data directory's key (which the program shares).</summary>
+    public async Task<SignedInPlayer> LoginAsync(string account, HttpClient http)
+    {
+        ArgumentNullException.ThrowIfNull(http);
+        _signIn ??= new SignInTokens(SigningKey.LoadOrCreate(DataDirectory), TimeProvider.System, TimeSpan.FromHours(1));
+        using var response = await http.PostAsync("/api/LoginAndRegister/login", new FormUrlEncodedContent([new("tokenFb", _signIn.Issue(account)!)])).ConfigureAwait(false);
+        var body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode) throw new InvalidOperationException($"login answered {(int)response.StatusCode}: {body}");
+        using var doc = JsonDocument.Parse(body);
+        var data = doc.RootElement.GetProperty("Data");
+        return new SignedInPlayer(data.GetProperty("id").GetString()!, data.GetProperty("token").GetString()!,
+            data.GetProperty("isFirstCreateCharacter").GetBoolean(), body);
     }
 
     public async ValueTask DisposeAsync()
