@@ -77,10 +77,11 @@ internal sealed class ServerCommandLine
             .AddEnvironmentVariables("TOWN_")
             .AddCommandLine(rest.ToArray())
             .Build();
-        return result.Apply(config);
+        // What to grant is said on the command line alone: a stray TOWN_GOLD must not change a player.
+        return result.Apply(config, new ConfigurationBuilder().AddCommandLine(rest.ToArray()).Build());
     }
 
-    private ServerCommandLine Apply(IConfiguration config)
+    private ServerCommandLine Apply(IConfiguration config, IConfiguration commandLine)
     {
         string? Get(string name) => config[name] ?? config[name.Replace('-', '_')];
         var o = Options;
@@ -112,8 +113,8 @@ internal sealed class ServerCommandLine
                 return Fail($"admin-port must be a port number 0..65535, not '{adminText}'");
             o.AdminPort = adminPort;
         }
-        var levelText = Get("level");
-        var goldText = Get("gold");
+        var levelText = commandLine["level"];
+        var goldText = commandLine["gold"];
         if (Grant is { } grant)
         {
             int? newLevel = null;

@@ -116,6 +116,22 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void What_to_grant_comes_from_the_command_line_alone()
+    {
+        const string name = "TOWN_GOLD";
+        Environment.SetEnvironmentVariable(name, "5");
+        try
+        {
+            Assert.Null(ServerCommandLine.Parse([]).Error);
+            Assert.Equal(("lan", 2, (long?)null), ServerCommandLine.Parse(["admin", "grant", "lan", "--level", "2"]).Grant);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(name, null);
+        }
+    }
+
+    [Fact]
     public void Environment_settings_apply_and_the_command_line_wins_over_them()
     {
         const string name = "TOWN_RADIO5_PORT";
