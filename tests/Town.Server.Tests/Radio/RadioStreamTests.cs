@@ -49,4 +49,40 @@ public sealed class RadioStreamTests
         foreach (var port in new[] { server.Host.Ports.Radio, server.Host.Ports.Radio5 })
             AssertDecodableVorbis(await ListenAsync(port));
     }
+
+    [Fact]
+    public async Task An_address_has_a_few_listeners_at_most_and_a_place_frees_when_one_leaves()
+    {
+        await using var server = await ServerFixture.StartAsync();
+        var url = $"http://127.0.0.1:{server.Host.Ports.Radio}/stream";
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 16 }) { Timeout = TimeSpan.FromSeconds(10) };
+        var open = new List<HttpResponseMessage>();
+        try
+        {
+            for (var i = 0; i < Town.Server.Radio.RadioStations.MaxListenersPerAddress; i++)
+            {
+                var listening = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead);
+                Assert.Equal(HttpStatusCode.OK, listening.StatusCode);
+                open.Add(listening);
+            }
+            using (var refused = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead))
+                Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
+
+            open[0].Dispose();
+            open.RemoveAt(0);
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            HttpStatusCode status;
+            do
+            {
+                using var again = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead);
+                status = again.StatusCode;
+                if (status != HttpStatusCode.OK) await Task.Delay(20);
+            } while (status != HttpStatusCode.OK && DateTime.UtcNow < deadline);
+            Assert.Equal(HttpStatusCode.OK, status);
+        }
+        finally
+        {
+            foreach (var response in open) response.Dispose();
+        }
+    }
 }
