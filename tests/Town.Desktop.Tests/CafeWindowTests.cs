@@ -11,7 +11,6 @@ namespace Town.Desktop.Tests;
 [Collection("cafe windows")]
 public sealed class CafeWindowTests : IClassFixture<XDisplayFixture>
 {
-    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(20);
 
     // Window pixels of the default 1600 x 800 window (80 pixels a world unit). Home is seen from (-30, 0), the cafe
@@ -54,19 +53,11 @@ public sealed class CafeWindowTests : IClassFixture<XDisplayFixture>
         var me = await server.LoginAsync("Lan");
         server.Execute("UPDATE players SET named = 1, nickname = $n, sex = 1 WHERE id = $id", ("$n", ServerCommands.Hex("Lan")), ("$id", me.Id));
         server.Execute("INSERT INTO wardrobe(idg, player_id, code, worn_slot) VALUES('lan-shirt', $id, 'FA03', 'Shirt')", ("$id", me.Id));
-        var token = server.Host.IssueSignInToken("Lan")!;
         using var home = new TempHome();
-        using var app = DesktopProcess.Start(_x.Display, home.Path,
-            ["--host", "127.0.0.1", "--token", token, "--trusted-root", server.Host.PublicCertificatePath,
-             "--api-port", server.Host.ApiPort.ToString(), "--game-port", server.Host.GamePort.ToString(),
-             "--cafe-port", server.Host.Ports.Cafe.ToString(), "--casino-port", server.Host.Ports.Casino.ToString(), "--data-dir", home.DataDir]);
-        var window = XWindow.Find(_x.Display, "Town", StartTimeout, () => !app.HasExited);
-        Assert.True(window is not null, "no window titled Town appeared:\n" + app.Output);
-        Assert.True(app.WaitForLine(DesktopMarkers.LoginScreenShown, StartTimeout) is not null, "the login screen never showed:\n" + app.Output);
-        var g = window.Geometry();
-        var steps = new WindowSteps(_x.Display, g, StepTimeout);
-        window.Click(LoginScreenLayout.LoginButton(g).X, LoginScreenLayout.LoginButton(g).Y);
-        Assert.True(app.WaitForLine(DesktopMarkers.LoadingFinished, StartTimeout) is not null, "loading did not reach its end:\n" + app.Output);
+        var player = HostedPlayerWindow.SignIn(_x.Display, home, server, "Lan", StepTimeout);
+        using var app = player.App;
+        var window = player.Window;
+        var steps = player.Steps;
         Thread.Sleep(1_500);
 
         // The chooser over home: five labelled cards, the centred one larger, and a close button.
@@ -126,11 +117,7 @@ public sealed class CafeWindowTests : IClassFixture<XDisplayFixture>
             foreach (var guest in guests) guest.Dispose();
         }
 
-        WindowCloser.RequestClose(_x.Display, window.Id);
-        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), app.Output);
-        Assert.Equal(0, app.ExitCode);
-        Assert.DoesNotContain(app.Lines, l => l.Contains("   at ", StringComparison.Ordinal));
-        Assert.DoesNotContain(app.Lines, l => l.Contains(token, StringComparison.Ordinal));
+        player.Close(_x.Display);
     }
 
     // Letters outside ASCII go as Unicode keysyms one by one: typing Latin-1 letters as text loses some under Xvfb's keymap.

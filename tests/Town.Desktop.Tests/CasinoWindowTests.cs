@@ -10,7 +10,6 @@ namespace Town.Desktop.Tests;
 [Collection("cafe windows")]
 public sealed class CasinoWindowTests : IClassFixture<XDisplayFixture>
 {
-    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(20);
 
     // Window pixels of the default 1600 x 800 window; the cafe is seen from (-30, -20), a place (x, y) of the room at (800 + 80x, 400 - 80y).
@@ -38,20 +37,11 @@ public sealed class CasinoWindowTests : IClassFixture<XDisplayFixture>
         await using var server = await ServerFixture.StartAsync("quick");
         var me = await server.LoginAsync("Lan");
         server.Execute("UPDATE players SET named = 1, nickname = $n, sex = 1 WHERE id = $id", ("$n", ServerCommands.Hex("Lan")), ("$id", me.Id));
-        var token = server.Host.IssueSignInToken("Lan")!;
         using var home = new TempHome();
-        using var app = DesktopProcess.Start(_x.Display, home.Path,
-            ["--host", "127.0.0.1", "--token", token, "--trusted-root", server.Host.PublicCertificatePath,
-             "--api-port", server.Host.ApiPort.ToString(), "--game-port", server.Host.GamePort.ToString(),
-             "--cafe-port", server.Host.Ports.Cafe.ToString(), "--casino-port", server.Host.Ports.Casino.ToString(),
-             "--radio-port", server.Host.Ports.Radio.ToString(), "--radio5-port", server.Host.Ports.Radio5.ToString(), "--data-dir", home.DataDir]);
-        var window = XWindow.Find(_x.Display, "Town", StartTimeout, () => !app.HasExited);
-        Assert.True(window is not null, "no window titled Town appeared:\n" + app.Output);
-        Assert.True(app.WaitForLine(DesktopMarkers.LoginScreenShown, StartTimeout) is not null, "the login screen never showed:\n" + app.Output);
-        var g = window.Geometry();
-        var steps = new WindowSteps(_x.Display, g, StepTimeout);
-        window.Click(LoginScreenLayout.LoginButton(g).X, LoginScreenLayout.LoginButton(g).Y);
-        Assert.True(app.WaitForLine(DesktopMarkers.LoadingFinished, StartTimeout) is not null, "loading did not reach its end:\n" + app.Output);
+        var player = HostedPlayerWindow.SignIn(_x.Display, home, server, "Lan", StepTimeout);
+        using var app = player.App;
+        var window = player.Window;
+        var steps = player.Steps;
         Thread.Sleep(1_500);
 
         steps.ClickAndWaitForChange(window, CafeFront, "the room chooser");
@@ -104,10 +94,6 @@ public sealed class CasinoWindowTests : IClassFixture<XDisplayFixture>
         radio.Save("radio-on");
         Assert.True(radio.Count(SpeakerArea.X, SpeakerArea.Y, SpeakerArea.Width, SpeakerArea.Height, Gold) > 300, "no sound waves on the speaker");
 
-        WindowCloser.RequestClose(_x.Display, window.Id);
-        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), app.Output);
-        Assert.Equal(0, app.ExitCode);
-        Assert.DoesNotContain(app.Lines, l => l.Contains("   at ", StringComparison.Ordinal));
-        Assert.DoesNotContain(app.Lines, l => l.Contains(token, StringComparison.Ordinal));
+        player.Close(_x.Display);
     }
 }
