@@ -20,6 +20,7 @@ public sealed class CycleWindowTests : IClassFixture<XDisplayFixture>
     private static readonly (int X, int Y) Mango = (240, 276);            // "VH01" on the top shelf, world (-97, 1.55) seen from (-90, 0)
     private static readonly (int X, int Y) BuyButton = (800, 665);
     private static readonly (int X, int Y) MorePlus = (919, 524);         // the buy panel's "+"
+    private static readonly (int X, int Y, int Width, int Height) Quantity = (760, 505, 80, 40); // the count between "-" and "+"
     private const int CartSlots = 12;
     private static readonly (int X, int Y) LeaveShop = (1070, 60);       // the close button beside the cart count, top
     private static readonly (int X, int Y) GoHomeButton = (166, 733);
@@ -88,10 +89,13 @@ public sealed class CycleWindowTests : IClassFixture<XDisplayFixture>
         shop.Save("shop");
         Assert.True(Colours(shop, 0, 0, shop.Width, shop.Height) > 40, "the shop shows too few colours to be its shelves and goods");
         // A whole cart of them: more than the cart panel shows at once.
+        // Each "+" is clicked once its count shows the click before: on a loaded machine clicks in quick
+        // succession can reach the window before the panel has taken the last one.
         for (var i = 1; i < CartSlots; i++)
         {
+            var counted = Shot(g);
             window.Click(MorePlus.X, MorePlus.Y);
-            Thread.Sleep(80);
+            WaitFor(g, s => Changed(counted, s, Quantity.X, Quantity.Y, Quantity.Width, Quantity.Height) > 20, $"the count at {i + 1}", pauseMs: 50);
         }
         window.Click(BuyButton.X, BuyButton.Y);
         Until(() => db.Long("SELECT COUNT(*) FROM cart_items") == CartSlots, "the mangoes in the cart");
