@@ -5,7 +5,7 @@ namespace Town.Desktop.Tests;
 /// <summary>
 /// Vehicles in the real window with the real mouse. A first run names the figure and rides the old motorbike into
 /// the first quarter, whose street has its traffic and passers-by; between the runs the player's level and gold are
-/// lifted in the data directory; in the second the seller in the market street sells a scooter, the car house's
+/// lifted in the data directory; in the second the market's traders speak, its seller sells a scooter, the car house's
 /// garage lists it beside the old motorbike, the switch parks it at home, and it carries the player into town.
 /// </summary>
 public sealed class VehicleWindowTests : IClassFixture<XDisplayFixture>
@@ -24,6 +24,7 @@ public sealed class VehicleWindowTests : IClassFixture<XDisplayFixture>
     private static readonly (int X, int Y, int Width, int Height) Dialog = (180, 30, 1240, 740);
     private static readonly (int X, int Y, int Width, int Height) SecondGarageRow = (810, 150, 560, 120);
     private static readonly (int X, int Y, int Width, int Height) Notice = (420, 270, 760, 50);
+    private static readonly (int X, int Y, int Width, int Height) Bubbles = (530, 215, 560, 130);      // over both traders' heads
     private static readonly (int X, int Y, int Width, int Height) HomeParking = (360, 440, 240, 180);   // world (-34, -2) seen from (-30, 0)
     private static readonly (int X, int Y, int Width, int Height) RoadLeft = (0, 440, 360, 220);
     // Bands the traffic alone moves in once the ride has arrived: the pavement's upper half and the road's lower half.
@@ -54,8 +55,11 @@ public sealed class VehicleWindowTests : IClassFixture<XDisplayFixture>
         using var player = NamedPlayerWindow.Resume(_x.Display, home, "Rider", StepTimeout, "--advert-failure", "load");
         var (window, steps, db) = (player.Window, player.Steps, player.Db);
 
-        steps.ClickAndWaitForChange(window, MarketButton, "the market street");
-        var street = steps.Shot();
+        var street = steps.ClickAndWaitForChange(window, MarketButton, "the market street");
+        // The traders speak eight seconds after the street comes into view, each in a bubble over its head.
+        var traders = steps.WaitFor(s => s.Count(Bubbles.X, Bubbles.Y, Bubbles.Width, Bubbles.Height, IsBubbleWhite)
+            > street.Count(Bubbles.X, Bubbles.Y, Bubbles.Width, Bubbles.Height, IsBubbleWhite) + 2 * 12000, "the traders' bubbles");
+        traders.Save("market-traders");
         window.Click(Seller.X, Seller.Y);
         steps.WaitFor(s => Changed(street, s, Dialog) > 20000, "the vehicle market");
         steps.WaitForStill(Dialog).Save("vehicle-market");
@@ -113,6 +117,9 @@ public sealed class VehicleWindowTests : IClassFixture<XDisplayFixture>
             last = shot;
         }
     }
+
+    // The white of a speech bubble.
+    private static bool IsBubbleWhite(uint c) => R(c) > 250 && G(c) > 250 && B(c) > 250;
 
     // The blue of a notice's banner.
     private static bool IsNoticeBlue(uint c) => B(c) > 180 && R(c) < 110 && G(c) is > 90 and < 160;
