@@ -129,7 +129,6 @@ public sealed class DesktopApp
             prefetching = true;
             _ = sprites.Prefetch(Path.Combine(assets, "resources"));
             _ = Task.Run(LoadingWarmUp.Run);
-            _ = Task.Run(() => RehearseGameScene(game));
         };
         http.LoginAnswered += _gameTrace.Restart;
         var loginShown = false;
@@ -141,6 +140,9 @@ public sealed class DesktopApp
             if (!loginShown && scene == LoginScene)
             {
                 loginShown = true;
+                // While the player looks at the login screen the game scene is rehearsed, so that its build
+                // after the tables finds the code and the files ready.
+                RehearseGameSceneAside(game);
                 _trace.Mark("first frame");
                 _log.LogInformation("{Marker} after {Ms} ms (quality {Quality})", FirstFrameMarker, (long)_trace.SinceStart, quality.Current.Name);
                 _log.LogInformation("{Trace}", _trace.ToString());
@@ -222,6 +224,8 @@ public sealed class DesktopApp
     /// types, their code and the scene's files loaded. Only a head start: one that fails leaves the real load
     /// to do the work.
     /// </summary>
+    private void RehearseGameSceneAside(Game game) => _ = Task.Run(() => RehearseGameScene(game));
+
     private void RehearseGameScene(Game game)
     {
         try
