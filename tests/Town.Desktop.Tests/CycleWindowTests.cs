@@ -50,9 +50,7 @@ public sealed class CycleWindowTests : IClassFixture<XDisplayFixture>
     public void A_new_player_buys_in_the_shop_rides_to_KP1_drags_from_the_cart_onto_a_stall_and_harvests_for_gold()
     {
         using var home = new TempHome();
-        // No advert loads, so the advert character never walks through the street the pictures are compared in.
-        using var app = DesktopProcess.Start(_x.Display, home.Path,
-            [.. FreePorts.Args(home.DataDir), "--balance", "quick", "--drop-chance", "1", "--advert-failure", "load", "--account", "Seller"]);
+        using var app = DesktopProcess.Start(_x.Display, home.Path, [.. FreePorts.Args(home.DataDir), "--balance", "quick", "--drop-chance", "1", "--account", "Seller"]);
         var window = XWindow.Find(_x.Display, "Town", StartTimeout, () => !app.HasExited);
         Assert.True(window is not null, "no window titled Town appeared:\n" + app.Output);
         Assert.True(app.WaitForLine(DesktopMarkers.LoginScreenShown, StartTimeout) is not null, "the login screen never showed:\n" + app.Output);

@@ -83,7 +83,7 @@ public sealed class SocialWindowTests : IClassFixture<XDisplayFixture>
     public void The_players_figure_speaks_and_the_player_watches_the_local_advert_the_advert_character_brings_and_is_paid()
     {
         using var home = new TempHome();
-        using var player = NamedPlayerWindow.Start(_x.Display, home, "Watcher", "Xem", StepTimeout);
+        using var player = NamedPlayerWindow.Start(_x.Display, home, "Watcher", "Xem", StepTimeout, "--advert-failure", "none");
         var (window, steps, db, app) = (player.Window, player.Steps, player.Db, player.App);
         var gold = db.Long("SELECT gold FROM players");
 

@@ -59,6 +59,9 @@ public sealed class DesktopProcess : IDisposable
         // Window tests compare pictures of the streets, which traffic would keep changing; the test of the
         // street life itself turns it on by its command line.
         start.Environment["TOWN_STREET_LIFE"] = "false";
+        // Nor does an advert load, so the advert character never walks into them; the advert's own test
+        // lets it load by its command line.
+        start.Environment["TOWN_ADVERT_FAILURE"] = "load";
         var p = Process.Start(start) ?? throw new InvalidOperationException("The desktop program did not start.");
         return new DesktopProcess(p, home);
     }
