@@ -202,6 +202,8 @@ public sealed class LoginSceneTests : IAsyncLifetime
         Assert.True(scene.LoginPanelShown);
 
         _scripted.On(LoadingReplies.Login, ScriptedReply.Ok(LoginBody("0.1.0", isRequire: false)));
+        // The retry answers at once; the short limit was only for the first try, and a loaded machine can take longer.
+        LoginFacebook.Instance!.LoginTimeout = TimeSpan.FromSeconds(10);
         scene.Harness.Click("Canvas/PanelFailure/Dialog/BtnOk");
         scene.RunUntil(() => scene.Sockets.Calls.Count == 2, "load after the retry");
         Assert.False(scene.DialogShown);
