@@ -1,4 +1,5 @@
 using Town.Testing.Server;
+using static Town.Desktop.Tests.CafeWindowLayout;
 using static Town.Desktop.Tests.WindowSteps;
 
 namespace Town.Desktop.Tests;
@@ -15,9 +16,6 @@ public sealed class CafeWindowTests : IClassFixture<XDisplayFixture>
 
     // Window pixels of the default 1600 x 800 window (80 pixels a world unit). Home is seen from (-30, 0), the cafe
     // from (-30, -20); a place (x, y) of the room shows at (800 + 80x, 400 - 80y).
-    private static readonly (int X, int Y) CafeFront = (1152, 232);
-    private static readonly (int X, int Y) CentredRoom = (800, 420);
-    private static readonly (int X, int Y, int Width, int Height) Cards = (150, 230, 1300, 340);
     private static readonly (int X, int Y, int Width, int Height) CentredCard = (668, 330, 264, 180);
     private static readonly (int X, int Y, int Width, int Height) CloseRoom = (1390, 102, 70, 70);
     private static readonly (int X, int Y) ChatInput = (1000, 72);
@@ -61,8 +59,7 @@ public sealed class CafeWindowTests : IClassFixture<XDisplayFixture>
         Thread.Sleep(1_500);
 
         // The chooser over home: five labelled cards, the centred one larger, and a close button.
-        var chooser = steps.ClickAndWaitForChange(window, CafeFront, "the room chooser");
-        chooser = steps.WaitForStill(Cards);
+        var chooser = OpenChooser(steps, window);
         chooser.Save("cafe-rooms");
         Assert.True(chooser.Count(CentredCard.X, CentredCard.Y, CentredCard.Width, CentredCard.Height, c => B(c) > R(c) + 40) > 8_000,
             "no large centred room card (room 3 is purple)");

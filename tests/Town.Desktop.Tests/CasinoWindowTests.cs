@@ -1,4 +1,5 @@
 using Town.Testing.Server;
+using static Town.Desktop.Tests.CafeWindowLayout;
 using static Town.Desktop.Tests.WindowSteps;
 
 namespace Town.Desktop.Tests;
@@ -13,9 +14,6 @@ public sealed class CasinoWindowTests : IClassFixture<XDisplayFixture>
     private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(20);
 
     // Window pixels of the default 1600 x 800 window; the cafe is seen from (-30, -20), a place (x, y) of the room at (800 + 80x, 400 - 80y).
-    private static readonly (int X, int Y) CafeFront = (1152, 232);
-    private static readonly (int X, int Y) CentredRoom = (800, 420);
-    private static readonly (int X, int Y, int Width, int Height) Cards = (150, 230, 1300, 340);
     private static readonly (int X, int Y) JoinButton = (1494, 72);
     private static readonly (int X, int Y, int Width, int Height) JoinArea = (1400, 36, 180, 72);
     private static readonly (int X, int Y, int Width, int Height) CountDigits = (1460, 700, 110, 84);
@@ -44,8 +42,7 @@ public sealed class CasinoWindowTests : IClassFixture<XDisplayFixture>
         var steps = player.Steps;
         Thread.Sleep(1_500);
 
-        steps.ClickAndWaitForChange(window, CafeFront, "the room chooser");
-        steps.WaitForStill(Cards);
+        OpenChooser(steps, window);
         window.Click(CentredRoom.X, CentredRoom.Y);
         steps.Until(() => server.CafeGuestCount(3) == 1, "the player seated in room 3");
         using var guest = await CafeGuest.OpenAsync(server, "binh", "Bình", "room3", female: true, gold: 5000);
