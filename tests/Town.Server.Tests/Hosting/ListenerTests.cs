@@ -37,7 +37,7 @@ public sealed class ListenerTests
     public async Task The_casino_socket_listens_without_a_session_and_a_plain_request_there_is_told_to_use_a_websocket()
     {
         await using var server = await ServerFixture.StartAsync();
-        using var socket = await server.ConnectAsync(server.CasinoSocketUri);
+        using var socket = await server.ConnectCasinoAsync();
         server.Clock.Advance(1);
         Assert.Contains("\"WSCD\"", await ServerFixture.ReceiveAsync(socket));
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };

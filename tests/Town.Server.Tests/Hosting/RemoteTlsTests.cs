@@ -31,7 +31,7 @@ public sealed class RemoteTlsTests
             await ServerFixture.SendAsync(socket, ServerCommands.Basic("UpdateGold", player));
             Assert.Contains("\"UpdateGold\"", await ServerFixture.ReceiveAsync(socket));
         }
-        using (var casino = await server.ConnectAsync(new Uri(Utils.GetIpServer("WsCasino", endpoints))))
+        using (var casino = await server.ConnectCasinoAsync(new Uri(Utils.GetIpServer("WsCasino", endpoints))))
         {
             server.Clock.Advance(1);
             Assert.Contains("\"WSCD\"", await ServerFixture.ReceiveAsync(casino));

@@ -25,10 +25,11 @@ public sealed class CasinoListener : IAsyncDisposable
     /// <summary>Every message so far, in order of arrival.</summary>
     public List<JsonElement> Heard { get; } = [];
 
+    /// <summary>A listener the server already counts in, so the next second's count reaches it.</summary>
     public static async Task<CasinoListener> OpenAsync(ServerFixture server)
     {
         ArgumentNullException.ThrowIfNull(server);
-        return new CasinoListener(await server.ConnectAsync(server.CasinoSocketUri).ConfigureAwait(false));
+        return new CasinoListener(await server.ConnectCasinoAsync().ConfigureAwait(false));
     }
 
     public Task SendAsync(string text) => ServerFixture.SendAsync(Socket, text);

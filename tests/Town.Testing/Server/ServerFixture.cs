@@ -190,6 +190,30 @@ public sealed class ServerFixture : IAsyncDisposable
         return socket;
     }
 
+    /// <summary>
+    /// Opens a casino socket and waits until the server holds it among the listeners of the count: the handshake
+    /// ends on the client before the server registers the connection, so a second moved at once could miss it.
+    /// The new connection is told apart by its id, so no other casino socket may be opening meanwhile.
+    /// </summary>
+    /// <param name="uri">Where to connect, when not <see cref="CasinoSocketUri"/> (the client's own address for it, say).</param>
+    public async Task<ClientWebSocket> ConnectCasinoAsync(Uri? uri = null)
+    {
+        var connections = Host.Sockets.Casino.Endpoint.Connections;
+        var before = connections.Keys.ToHashSet();
+        var socket = await ConnectAsync(uri ?? CasinoSocketUri).ConfigureAwait(false);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (connections.Keys.All(before.Contains))
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                socket.Dispose();
+                throw new TimeoutException("the server never registered the casino socket");
+            }
+            await Task.Delay(5).ConfigureAwait(false);
+        }
+        return socket;
+    }
+
     /// <summary>Sends one command the way the client does: ASCII bytes in one binary message.</summary>
     public static Task SendAsync(ClientWebSocket socket, string text) =>
         socket.SendAsync(Encoding.ASCII.GetBytes(text), WebSocketMessageType.Binary, true, CancellationToken.None);
