@@ -78,6 +78,16 @@ internal sealed class RadioStation
         }
     }
 
+    /// <summary>Encodes up to the clock and tells where the newest page ends (station seconds), to measure a listener's lag by.</summary>
+    public double NewestAt()
+    {
+        lock (_gate)
+        {
+            Advance();
+            return _pages.Count == 0 ? 0 : _pages[^1].At;
+        }
+    }
+
     private byte[] StartEncoder()
     {
         _state = ProcessingState.Create(_info);

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Town.Server.Sockets;
@@ -16,6 +17,7 @@ internal sealed class RadioStations
 {
     public const int MaxListenersPerAddress = 4;
     public const double CutBehindSeconds = 10;
+    private const int SendBufferBytes = 16 * 1024;
     private static readonly TimeSpan Poll = TimeSpan.FromMilliseconds(20);
     private static readonly TimeSpan WriteLimit = TimeSpan.FromSeconds(10);
     private readonly Lazy<RadioStation> _cafe;
@@ -73,6 +75,9 @@ internal sealed class RadioStations
         response.ContentType = "audio/ogg";
         response.Headers.CacheControl = "no-cache, no-store";
         var gone = context.RequestAborted;
+        // A fixed, small send buffer: grown by the kernel it would hold minutes of music for a listener that takes
+        // none, and its lag would show only that much later.
+        if (context.Features.Get<IConnectionSocketFeature>()?.Socket is { } socket) socket.SendBufferSize = SendBufferBytes;
         await WriteAsync(response, station.Headers, gone).ConfigureAwait(false);
 
         var granuleBase = start.GranuleBefore;
@@ -83,18 +88,48 @@ internal sealed class RadioStations
         {
             if (pages.Lost || pages.LagSeconds > CutBehindSeconds)
             {
-                _log.LogInformation("Radio {Station}: cut a listener that fell {Lag:0.0} s behind", station.Name, pages.LagSeconds);
+                Cut(context, station, pages.LagSeconds);
                 return;
             }
             foreach (var page in pages.Pages)
             {
-                await WriteAsync(response, OggPageHeader.Renumbered(page.Bytes, page.Granule - granuleBase, sequence++), gone).ConfigureAwait(false);
+                var write = WriteAsync(response, OggPageHeader.Renumbered(page.Bytes, page.Granule - granuleBase, sequence++), gone);
+                if (await BehindWhileAsync(write, station, page.At, gone).ConfigureAwait(false) is { } lag)
+                {
+                    Cut(context, station, lag);
+                    await write.ConfigureAwait(false);
+                    return;
+                }
                 next = page.Number + 1;
             }
-            if (pages.Pages.Count > 0) await response.Body.FlushAsync(gone).ConfigureAwait(false);
             await Task.Delay(Poll, gone).ConfigureAwait(false);
             pages = station.PagesFrom(next);
         }
+    }
+
+    /// <summary>Ends the listener's connection at once: finishing the answer would wait on a socket it no longer empties.</summary>
+    private void Cut(HttpContext context, RadioStation station, double lag)
+    {
+        _log.LogInformation("Radio {Station}: cut a listener that fell {Lag:0.0} s behind", station.Name, lag);
+        context.Abort();
+    }
+
+    /// <summary>
+    /// Waits for a write of the page ending at <paramref name="at"/>; a listener that takes nothing blocks it while the
+    /// server clock runs on, so the lag is watched meanwhile: how far behind it fell once past the limit, or null.
+    /// </summary>
+    private static async Task<double?> BehindWhileAsync(Task write, RadioStation station, double at, CancellationToken gone)
+    {
+        while (!write.IsCompleted)
+        {
+            await Task.WhenAny(write, Task.Delay(Poll, gone)).ConfigureAwait(false);
+            if (write.IsCompleted) break;
+            var lag = station.NewestAt() - at;
+            if (lag > CutBehindSeconds) return lag;
+            gone.ThrowIfCancellationRequested();
+        }
+        await write.ConfigureAwait(false);
+        return null;
     }
 
     private static async Task WriteAsync(HttpResponse response, byte[] bytes, CancellationToken gone)
@@ -102,5 +137,6 @@ internal sealed class RadioStations
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(gone);
         limit.CancelAfter(WriteLimit);
         await response.Body.WriteAsync(bytes, limit.Token).ConfigureAwait(false);
+        await response.Body.FlushAsync(limit.Token).ConfigureAwait(false);
     }
 }
