@@ -214,6 +214,7 @@ public sealed class DesktopApp
                 endpoints.CafePort = s.Ports.Cafe;
                 endpoints.RadioPort = s.Ports.Radio;
                 endpoints.Radio5Port = s.Ports.Radio5;
+                WarmSockets(Utils.GetIpServer("WsEvent", endpoints));
             }
             up.TrySetResult();
         }), TaskScheduler.Default);
@@ -224,6 +225,25 @@ public sealed class DesktopApp
     /// types, their code and the scene's files loaded. Only a head start: one that fails leaves the real load
     /// to do the work.
     /// </summary>
+    /// <summary>
+    /// One event socket opened and closed at once, off the main thread, while the login screen waits: the
+    /// first socket's handshake (the client's and the server's code, paid once) is then not on the way from
+    /// the login answer to the town. The event socket is the one that opens before any sign-in.
+    /// </summary>
+    private void WarmSockets(string eventSocketUrl) => _ = Task.Run(() =>
+    {
+        try
+        {
+            using var socket = new WebSocketTransport(eventSocketUrl, TimeSpan.FromSeconds(5));
+            socket.Connect();
+            socket.Close();
+        }
+        catch (Exception e)
+        {
+            _log.LogDebug("The socket warm-up stopped: {Error}", e.GetType().Name);
+        }
+    });
+
     private void RehearseGameSceneAside(Game game) => _ = Task.Run(() => RehearseGameScene(game));
 
     private void RehearseGameScene(Game game)
