@@ -14,7 +14,11 @@ public class CafeRadioTests
     private static CafeScene InRoom(int room)
     {
         var s = CafeScene.Start();
-        s.H.Game.Values.Get<EndpointSettings>().Host = "game.example";
+        var endpoints = s.H.Game.Values.Get<EndpointSettings>();
+        endpoints.Host = "game.example";
+        // Ports as a server that bound its own reports them: the station follows the settings, not the standard ports.
+        endpoints.RadioPort = 41404;
+        endpoints.Radio5Port = 41402;
         s.Cafe.RoomCafe = room;
         s.ListArrives(Guest("u1", 1));
         s.H.Step();
@@ -31,9 +35,9 @@ public class CafeRadioTests
     private static bool Stopped(CafeScene s) => s.H.Find(Speaker).GetComponent<Animator>()!.GetBool(AudioStream.StopFlag);
 
     [Theory]
-    [InlineData(5, "http://game.example:1402/stream")]
-    [InlineData(2, "http://game.example:1404/stream")]
-    [InlineData(1, "http://game.example:1404/stream")]
+    [InlineData(5, "http://game.example:41402/stream")]
+    [InlineData(2, "http://game.example:41404/stream")]
+    [InlineData(1, "http://game.example:41404/stream")]
     public void The_cafe_speaker_plays_its_rooms_station_in_place_of_the_music_and_looks_it(int room, string station)
     {
         using var s = InRoom(room);
