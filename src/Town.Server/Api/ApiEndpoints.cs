@@ -1,7 +1,7 @@
+using System.Data.Common;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Town.Server.Game;
 using Town.Server.Sockets;
@@ -25,7 +25,7 @@ internal sealed class ApiEndpoints
     private readonly TimeProvider _time;
     private readonly RefusalLog _refusals;
     private readonly ILogger _log;
-    private readonly List<Func<SqliteConnection, SqliteTransaction, PlayerRecord, DateTimeOffset, object>> _builds = [];
+    private readonly List<Func<DbConnection, DbTransaction, PlayerRecord, DateTimeOffset, object>> _builds = [];
 
     public ApiEndpoints(TownDatabase db, LoginService login, SessionRegistry sessions, TableReplies tables, TimeProvider time,
         RefusalLog refusals, ILogger log)
@@ -54,13 +54,13 @@ internal sealed class ApiEndpoints
         GetTable(app, "getLevelRanked", (c, tx, _, _) => TableReplies.Ranked(c, tx));
     }
 
-    private void PostTable(IEndpointRouteBuilder app, string name, Func<SqliteConnection, SqliteTransaction, PlayerRecord, DateTimeOffset, object> build)
+    private void PostTable(IEndpointRouteBuilder app, string name, Func<DbConnection, DbTransaction, PlayerRecord, DateTimeOffset, object> build)
     {
         _builds.Add(build);
         app.MapPost(Tables + name, context => TableAsync(context, readForm: true, build));
     }
 
-    private void GetTable(IEndpointRouteBuilder app, string name, Func<SqliteConnection, SqliteTransaction, PlayerRecord, DateTimeOffset, object> build)
+    private void GetTable(IEndpointRouteBuilder app, string name, Func<DbConnection, DbTransaction, PlayerRecord, DateTimeOffset, object> build)
     {
         _builds.Add(build);
         app.MapGet(Tables + name, context => TableAsync(context, readForm: false, build));
@@ -86,7 +86,7 @@ internal sealed class ApiEndpoints
                 });
                 _ = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(reply, reply.GetType(), WireJson.Options);
             }
-            catch (Exception e) when (e is SqliteException or InvalidOperationException or NotSupportedException)
+            catch (Exception e) when (e is DbException or InvalidOperationException or NotSupportedException)
             {
                 _log.LogDebug("Table warm-up skipped one table: {Error}", e.GetType().Name);
             }
@@ -115,7 +115,7 @@ internal sealed class ApiEndpoints
         await Json(context, reply).ConfigureAwait(false);
     }
 
-    private async Task TableAsync(HttpContext context, bool readForm, Func<SqliteConnection, SqliteTransaction, PlayerRecord, DateTimeOffset, object> build)
+    private async Task TableAsync(HttpContext context, bool readForm, Func<DbConnection, DbTransaction, PlayerRecord, DateTimeOffset, object> build)
     {
         var id = Single(context.Request.Headers["ID"]);
         var token = Single(context.Request.Headers["Token"]);

@@ -64,7 +64,7 @@ internal sealed class CommandProcessor
         var now = _rules.Time.GetUtcNow();
         try
         {
-            CommandResult Work(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction tx)
+            CommandResult Work(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx)
             {
                 var player = Players.Load(c, tx, command.Uid);
                 if (player is null) return CommandResult.Nothing;
@@ -74,7 +74,7 @@ internal sealed class CommandProcessor
                 ? await _db.WriteAsync(Work, r => r.Commit).ConfigureAwait(false)
                 : _db.Read(Work);
         }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException or OverflowException or FormatException)
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or OverflowException or FormatException)
         {
             _log.LogError("{Kind} of player {Player} failed and changed nothing: {Error}", command.Kind, command.Uid, e.GetType().Name + ": " + e.Message);
             return CommandResult.Err(command, "server error");

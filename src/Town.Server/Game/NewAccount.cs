@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Town.Server.Balance;
 using Town.Server.Storage;
 
@@ -7,7 +7,7 @@ namespace Town.Server.Game;
 /// <summary>Creates a player for a new account from the balance: closed barriers, an empty cart, a Cub in use.</summary>
 internal static class NewAccount
 {
-    public static PlayerRecord Create(SqliteConnection c, SqliteTransaction tx, GameBalance balance, string account, DateTimeOffset now)
+    public static PlayerRecord Create(DbConnection c, DbTransaction tx, GameBalance balance, string account, DateTimeOffset now)
     {
         var start = balance.File.Player;
         var player = new PlayerRecord

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Town.Server.Balance;
 using Town.Server.Game.Commands;
 using Town.Server.Storage;
@@ -13,7 +13,7 @@ internal sealed class TableReplies
 
     public TableReplies(GameBalance balance) => _balance = balance;
 
-    public LoadingBarriers Barriers(SqliteConnection c, SqliteTransaction tx, PlayerRecord p)
+    public LoadingBarriers Barriers(DbConnection c, DbTransaction tx, PlayerRecord p)
     {
         var open = BarrierRows.Load(c, tx, p.Id);
         return new LoadingBarriers
@@ -36,7 +36,7 @@ internal sealed class TableReplies
             }).ToList(),
         }).ToList();
 
-    public LoadingGoods Goods(SqliteConnection c, SqliteTransaction tx, PlayerRecord p, DateTimeOffset now)
+    public LoadingGoods Goods(DbConnection c, DbTransaction tx, PlayerRecord p, DateTimeOffset now)
     {
         var lots = StallRows.Load(c, tx, p.Id);
         return new LoadingGoods
@@ -59,7 +59,7 @@ internal sealed class TableReplies
     public BaseGoodsResponse Market(DateTimeOffset now) =>
         new() { Data = _balance.Goods.Select(g => WireBuilders.MarketOffer(_balance, g, now)).ToList() };
 
-    public InventoryResponse Inventory(SqliteConnection c, SqliteTransaction tx, PlayerRecord p)
+    public InventoryResponse Inventory(DbConnection c, DbTransaction tx, PlayerRecord p)
     {
         var owned = WardrobeRows.Load(c, tx, p.Id);
         Clother? Worn(string slot)
@@ -84,7 +84,7 @@ internal sealed class TableReplies
         };
     }
 
-    public GameLevelResponse GameLevel(SqliteConnection c, SqliteTransaction tx, PlayerRecord p, DateTimeOffset now)
+    public GameLevelResponse GameLevel(DbConnection c, DbTransaction tx, PlayerRecord p, DateTimeOffset now)
     {
         var stamp = Stamp.Wire(now);
         var running = UpgradeRows.Load(c, tx, p.Id).ToDictionary(u => u.Track, StringComparer.Ordinal);
@@ -121,7 +121,7 @@ internal sealed class TableReplies
         };
     }
 
-    public GameBaseLeveResponse BaseLevels(SqliteConnection c, SqliteTransaction tx, PlayerRecord p)
+    public GameBaseLeveResponse BaseLevels(DbConnection c, DbTransaction tx, PlayerRecord p)
     {
         return new GameBaseLeveResponse
         {
@@ -146,16 +146,16 @@ internal sealed class TableReplies
     public const int RankedPlayers = 20;
 
     /// <summary>The named players with the highest level (then experience) and with the most gold; ties go to the older id.</summary>
-    public static RankedReply Ranked(SqliteConnection c, SqliteTransaction tx)
+    public static RankedReply Ranked(DbConnection c, DbTransaction tx)
     {
         List<RankedPlayer> Top(string order) => c.Query(tx,
-            "SELECT nickname, level, gold FROM players WHERE named = 1 AND nickname <> '' ORDER BY " + order + ", id LIMIT $n",
-            r => new RankedPlayer { NickName = r.GetString(0), Level = r.GetInt32(1), Gold = r.GetInt64(2) }, ("$n", RankedPlayers));
+            "SELECT nickname, level, gold FROM players WHERE named = 1 AND nickname <> '' ORDER BY " + order + ", id LIMIT @n",
+            r => new RankedPlayer { NickName = r.GetString(0), Level = r.GetInt32(1), Gold = r.GetInt64(2) }, ("@n", RankedPlayers));
         // The two orders are this program's own constants, never input.
         return new RankedReply { DataLevel = Top("level DESC, experience DESC"), DataGold = Top("gold DESC") };
     }
 
-    public static StorageCart Cart(SqliteConnection c, SqliteTransaction tx, PlayerRecord p) => new()
+    public static StorageCart Cart(DbConnection c, DbTransaction tx, PlayerRecord p) => new()
     {
         kind = "",
         data = CartRows.Load(c, tx, p.Id).Select(i => new StorageCartItem { IDGoods = i.Kind, IdGenerate = i.Id }).ToList(),

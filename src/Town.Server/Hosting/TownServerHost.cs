@@ -136,7 +136,7 @@ public sealed class TownServerHost : IAsyncDisposable
             db = new TownDatabase(dataDirectory, options.Commits);
             migration = db.Migrate();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException
                                       or System.Security.Cryptography.CryptographicException or UnusableDatabaseException)
         {
             return ServerStartResult.Failed($"cannot use data directory '{options.DataDirectory}': {e.Message}");

@@ -83,7 +83,7 @@ internal sealed class CafeSocket
     }
 
     /// <summary>The player as the room shows them, or null without a named character.</summary>
-    private static DataAddCharacter? Guest(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction tx, string id)
+    private static DataAddCharacter? Guest(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, string id)
     {
         var player = Players.Load(c, tx, id);
         if (player is null || !player.Named) return null;

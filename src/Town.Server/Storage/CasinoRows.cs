@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Town.Server.Storage;
 
@@ -6,25 +6,24 @@ namespace Town.Server.Storage;
 internal static class CasinoRows
 {
     /// <summary>Takes the stake (gold and ledger) and records the entry; the entry's number.</summary>
-    public static long AddEntry(SqliteConnection c, SqliteTransaction tx, PlayerRecord player, int room, string game, long stake, DateTimeOffset now)
+    public static long AddEntry(DbConnection c, DbTransaction tx, PlayerRecord player, int room, string game, long stake, DateTimeOffset now)
     {
         Players.ChangeGold(c, tx, player, -stake, $"casino stake, table {room}", now);
-        c.Exec(tx, "INSERT INTO casino_entries(player_id, room, game, stake, at) VALUES($p, $r, $g, $s, $at)",
-            ("$p", player.Id), ("$r", room), ("$g", game), ("$s", stake), ("$at", Stamp.Store(now)));
-        return (long)c.Scalar(tx, "SELECT last_insert_rowid()")!;
+        return Convert.ToInt64(c.Scalar(tx, "INSERT INTO casino_entries(player_id, room, game, stake, at) VALUES(@p, @r, @g, @s, @at) RETURNING seq",
+            ("@p", player.Id), ("@r", room), ("@g", game), ("@s", stake), ("@at", Stamp.Store(now))));
     }
 
     /// <summary>Marks entries settled; false when one of them already was (nothing is then to be paid).</summary>
-    public static bool Settle(SqliteConnection c, SqliteTransaction tx, IEnumerable<long> entries, DateTimeOffset now)
+    public static bool Settle(DbConnection c, DbTransaction tx, IEnumerable<long> entries, DateTimeOffset now)
     {
         foreach (var seq in entries)
-            if (c.Exec(tx, "UPDATE casino_entries SET settled_at = $at WHERE seq = $s AND settled_at IS NULL", ("$at", Stamp.Store(now)), ("$s", seq)) != 1)
+            if (c.Exec(tx, "UPDATE casino_entries SET settled_at = @at WHERE seq = @s AND settled_at IS NULL", ("@at", Stamp.Store(now)), ("@s", seq)) != 1)
                 return false;
         return true;
     }
 
     /// <summary>Gives back every stake still unsettled (a game the server stopped in), each once; how many.</summary>
-    public static int RefundUnsettled(SqliteConnection c, SqliteTransaction tx, DateTimeOffset now)
+    public static int RefundUnsettled(DbConnection c, DbTransaction tx, DateTimeOffset now)
     {
         var open = c.Query(tx, "SELECT seq, player_id, stake, room FROM casino_entries WHERE settled_at IS NULL ORDER BY seq",
             r => (Seq: r.GetInt64(0), Player: r.GetString(1), Stake: r.GetInt64(2), Room: r.GetInt32(3)));
@@ -32,7 +31,7 @@ internal static class CasinoRows
         {
             if (Players.Load(c, tx, entry.Player) is { } player)
                 Players.ChangeGold(c, tx, player, entry.Stake, $"casino refund, table {entry.Room} stopped by a restart", now);
-            c.Exec(tx, "UPDATE casino_entries SET settled_at = $at WHERE seq = $s", ("$at", Stamp.Store(now)), ("$s", entry.Seq));
+            c.Exec(tx, "UPDATE casino_entries SET settled_at = @at WHERE seq = @s", ("@at", Stamp.Store(now)), ("@s", entry.Seq));
         }
         return open.Count;
     }

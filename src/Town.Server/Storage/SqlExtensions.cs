@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Town.Server.Storage;
 
@@ -8,16 +8,16 @@ namespace Town.Server.Storage;
 /// </summary>
 internal static class SqlExtensions
 {
-    public static int Exec(this SqliteConnection connection, SqliteTransaction tx, string sql, params (string Name, object? Value)[] parameters) =>
+    public static int Exec(this DbConnection connection, DbTransaction tx, string sql, params (string Name, object? Value)[] parameters) =>
         Run(connection, tx, sql, parameters, c => c.ExecuteNonQuery());
 
-    public static object? Scalar(this SqliteConnection connection, SqliteTransaction tx, string sql, params (string Name, object? Value)[] parameters)
+    public static object? Scalar(this DbConnection connection, DbTransaction tx, string sql, params (string Name, object? Value)[] parameters)
     {
         var value = Run(connection, tx, sql, parameters, c => c.ExecuteScalar());
         return value is DBNull ? null : value;
     }
 
-    public static List<T> Query<T>(this SqliteConnection connection, SqliteTransaction tx, string sql, Func<SqliteDataReader, T> map, params (string Name, object? Value)[] parameters) =>
+    public static List<T> Query<T>(this DbConnection connection, DbTransaction tx, string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] parameters) =>
         Run(connection, tx, sql, parameters, c =>
         {
             using var reader = c.ExecuteReader();
@@ -26,7 +26,7 @@ internal static class SqlExtensions
             return rows;
         });
 
-    private static T Run<T>(SqliteConnection connection, SqliteTransaction tx, string sql, (string Name, object? Value)[] parameters, Func<SqliteCommand, T> execute)
+    private static T Run<T>(DbConnection connection, DbTransaction tx, string sql, (string Name, object? Value)[] parameters, Func<DbCommand, T> execute)
     {
         var cache = StatementCache.Of(connection);
         if (cache is null)
@@ -49,9 +49,15 @@ internal static class SqlExtensions
         }
     }
 
-    private static void Bind(SqliteCommand command, SqliteTransaction tx, (string Name, object? Value)[] parameters)
+    private static void Bind(DbCommand command, DbTransaction tx, (string Name, object? Value)[] parameters)
     {
         command.Transaction = tx;
-        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
+        }
     }
 }

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Town.Server.Storage;
 
@@ -7,10 +7,10 @@ internal static class StallRows
 {
     private const string Columns = "quarter, position, lot_id, kind, price, income, experience, minutes, added_at";
 
-    public static List<StallLot> Load(SqliteConnection c, SqliteTransaction tx, string playerId) =>
-        c.Query(tx, $"SELECT {Columns} FROM stalls WHERE player_id = $id ORDER BY added_at, lot_id", Map, ("$id", playerId));
+    public static List<StallLot> Load(DbConnection c, DbTransaction tx, string playerId) =>
+        c.Query(tx, $"SELECT {Columns} FROM stalls WHERE player_id = @id ORDER BY added_at, lot_id", Map, ("@id", playerId));
 
-    private static StallLot Map(SqliteDataReader r) => new StallLot
+    private static StallLot Map(DbDataReader r) => new StallLot
             {
                 Quarter = r.GetString(0),
                 Position = r.GetInt32(1),
@@ -23,20 +23,20 @@ internal static class StallRows
                 AddedAt = Stamp.Read(r.GetString(8)),
             };
 
-    public static bool IsTaken(SqliteConnection c, SqliteTransaction tx, string playerId, string quarter, int position) =>
-        c.Scalar(tx, "SELECT 1 FROM stalls WHERE player_id = $id AND quarter = $q AND position = $p",
-            ("$id", playerId), ("$q", quarter), ("$p", position)) != null;
+    public static bool IsTaken(DbConnection c, DbTransaction tx, string playerId, string quarter, int position) =>
+        c.Scalar(tx, "SELECT 1 FROM stalls WHERE player_id = @id AND quarter = @q AND position = @p",
+            ("@id", playerId), ("@q", quarter), ("@p", position)) != null;
 
-    public static void Insert(SqliteConnection c, SqliteTransaction tx, string playerId, StallLot lot) =>
+    public static void Insert(DbConnection c, DbTransaction tx, string playerId, StallLot lot) =>
         c.Exec(tx, "INSERT INTO stalls(player_id, quarter, position, lot_id, kind, price, income, experience, minutes, added_at) " +
-                   "VALUES($id, $q, $p, $lot, $k, $price, $inc, $exp, $min, $at)",
-            ("$id", playerId), ("$q", lot.Quarter), ("$p", lot.Position), ("$lot", lot.LotId), ("$k", lot.Kind),
-            ("$price", lot.Price), ("$inc", lot.Income), ("$exp", lot.Experience), ("$min", lot.Minutes), ("$at", Stamp.Store(lot.AddedAt)));
+                   "VALUES(@id, @q, @p, @lot, @k, @price, @inc, @exp, @min, @at)",
+            ("@id", playerId), ("@q", lot.Quarter), ("@p", lot.Position), ("@lot", lot.LotId), ("@k", lot.Kind),
+            ("@price", lot.Price), ("@inc", lot.Income), ("@exp", lot.Experience), ("@min", lot.Minutes), ("@at", Stamp.Store(lot.AddedAt)));
 
-    public static StallLot? At(SqliteConnection c, SqliteTransaction tx, string playerId, string quarter, int position) =>
-        c.Query(tx, $"SELECT {Columns} FROM stalls WHERE player_id = $id AND quarter = $q AND position = $p", Map,
-            ("$id", playerId), ("$q", quarter), ("$p", position)).FirstOrDefault();
+    public static StallLot? At(DbConnection c, DbTransaction tx, string playerId, string quarter, int position) =>
+        c.Query(tx, $"SELECT {Columns} FROM stalls WHERE player_id = @id AND quarter = @q AND position = @p", Map,
+            ("@id", playerId), ("@q", quarter), ("@p", position)).FirstOrDefault();
 
-    public static bool Delete(SqliteConnection c, SqliteTransaction tx, string playerId, string lotId) =>
-        c.Exec(tx, "DELETE FROM stalls WHERE player_id = $id AND lot_id = $lot", ("$id", playerId), ("$lot", lotId)) == 1;
+    public static bool Delete(DbConnection c, DbTransaction tx, string playerId, string lotId) =>
+        c.Exec(tx, "DELETE FROM stalls WHERE player_id = @id AND lot_id = @lot", ("@id", playerId), ("@lot", lotId)) == 1;
 }

@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Town.Server.Storage;
 
@@ -11,14 +11,14 @@ namespace Town.Server.Storage;
 /// </summary>
 internal sealed class StatementCache : IDisposable
 {
-    private static readonly ConditionalWeakTable<SqliteConnection, StatementCache> s_caches = new();
-    private readonly SqliteConnection _connection;
-    private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+    private static readonly ConditionalWeakTable<DbConnection, StatementCache> s_caches = new();
+    private readonly DbConnection _connection;
+    private readonly Dictionary<string, DbCommand> _commands = new(StringComparer.Ordinal);
 
-    private StatementCache(SqliteConnection connection) => _connection = connection;
+    private StatementCache(DbConnection connection) => _connection = connection;
 
     /// <summary>Gives <paramref name="connection"/> a cache of its own; dispose the result before the connection.</summary>
-    public static StatementCache Attach(SqliteConnection connection)
+    public static StatementCache Attach(DbConnection connection)
     {
         var cache = new StatementCache(connection);
         s_caches.AddOrUpdate(connection, cache);
@@ -26,10 +26,10 @@ internal sealed class StatementCache : IDisposable
     }
 
     /// <summary>The cache of <paramref name="connection"/>, or null when it has none.</summary>
-    public static StatementCache? Of(SqliteConnection connection) => s_caches.TryGetValue(connection, out var cache) ? cache : null;
+    public static StatementCache? Of(DbConnection connection) => s_caches.TryGetValue(connection, out var cache) ? cache : null;
 
     /// <summary>The command for <paramref name="sql"/>, prepared once, with no parameters bound yet.</summary>
-    public SqliteCommand Get(string sql)
+    public DbCommand Get(string sql)
     {
         if (!_commands.TryGetValue(sql, out var command))
         {

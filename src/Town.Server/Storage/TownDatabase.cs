@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
 namespace Town.Server.Storage;
@@ -61,7 +62,7 @@ internal sealed class TownDatabase : IDisposable
     public SchemaMigration Migrate(IReadOnlyList<string[]> steps) => SchemaMigrator.Run(Path, steps);
 
     /// <summary>Runs <paramref name="work"/> as one write; its changes are kept only if it returns normally.</summary>
-    public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken cancel = default) =>
+    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work, CancellationToken cancel = default) =>
         WriteAsync(work, _ => true, cancel);
 
     /// <summary>
@@ -69,7 +70,7 @@ internal sealed class TownDatabase : IDisposable
     /// so. The task ends once the transaction that carries it is committed (or has failed, which fails
     /// the task and keeps nothing of it).
     /// </summary>
-    public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, Func<T, bool> commit, CancellationToken cancel = default)
+    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work, Func<T, bool> commit, CancellationToken cancel = default)
     {
         var pending = new PendingWrite<T>(work, commit, cancel);
         lock (_queue)
@@ -83,7 +84,7 @@ internal sealed class TownDatabase : IDisposable
     }
 
     /// <summary>Runs <paramref name="work"/> in one read transaction, so it sees one consistent state.</summary>
-    public T Read<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    public T Read<T>(Func<DbConnection, DbTransaction, T> work)
     {
         using var connection = Open();
         using var tx = connection.BeginTransaction(deferred: true);
@@ -251,7 +252,7 @@ internal sealed class TownDatabase : IDisposable
     private abstract class PendingWrite
     {
         /// <summary>Runs the work; true when its changes are to be kept.</summary>
-        public abstract bool Run(SqliteConnection connection, SqliteTransaction tx);
+        public abstract bool Run(DbConnection connection, DbTransaction tx);
 
         /// <summary>Marks the write failed: its changes are not kept.</summary>
         public abstract void Fail(Exception error);
@@ -260,7 +261,7 @@ internal sealed class TownDatabase : IDisposable
         public abstract void Complete();
     }
 
-    private sealed class PendingWrite<T>(Func<SqliteConnection, SqliteTransaction, T> work, Func<T, bool> commit, CancellationToken cancel) : PendingWrite
+    private sealed class PendingWrite<T>(Func<DbConnection, DbTransaction, T> work, Func<T, bool> commit, CancellationToken cancel) : PendingWrite
     {
         // Callers go on on the thread pool, never on the writer thread.
         private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -270,7 +271,7 @@ internal sealed class TownDatabase : IDisposable
 
         public Task<T> Task => _done.Task;
 
-        public override bool Run(SqliteConnection connection, SqliteTransaction tx)
+        public override bool Run(DbConnection connection, DbTransaction tx)
         {
             if (cancel.IsCancellationRequested)
             {

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Town.Server.Storage;
 
@@ -14,7 +15,7 @@ public sealed class GroupCommitTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static void Add(SqliteConnection c, SqliteTransaction tx, string id) =>
+    private static void Add(DbConnection c, DbTransaction tx, string id) =>
         CartRows.Insert(c, tx, "p1", id, "VH01", DateTimeOffset.UnixEpoch);
 
     [Theory]

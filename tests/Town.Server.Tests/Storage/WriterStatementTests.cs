@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Town.Server.Storage;
 
@@ -25,7 +26,7 @@ public abstract class WriterStatementTests : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    private static void Add(SqliteConnection c, SqliteTransaction tx, string id) =>
+    private static void Add(DbConnection c, DbTransaction tx, string id) =>
         CartRows.Insert(c, tx, "p1", id, "VH01", DateTimeOffset.UnixEpoch);
 
     private List<string> Cart() => _db.Read((c, tx) => CartRows.Load(c, tx, "p1").Select(r => r.Id).ToList());

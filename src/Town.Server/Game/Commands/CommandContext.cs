@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Town.Server.Sockets;
 using Town.Server.Storage;
 
@@ -7,8 +7,8 @@ namespace Town.Server.Game.Commands;
 /// <summary>What a rule sees while it runs: the player's row inside the command's transaction.</summary>
 internal sealed class CommandContext
 {
-    public required SqliteConnection Db { get; init; }
-    public required SqliteTransaction Tx { get; init; }
+    public required DbConnection Db { get; init; }
+    public required DbTransaction Tx { get; init; }
     public required PlayerRecord Player { get; init; }
     public required IncomingCommand Command { get; init; }
     public required DateTimeOffset Now { get; init; }
