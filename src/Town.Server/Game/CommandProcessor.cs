@@ -38,20 +38,31 @@ internal sealed class CommandProcessor
         _rules = rules;
         _log = log;
         foreach (var command in GameCommands.All()) _commands[command.Kind] = command;
+        Turns = new LocalPlayerTurns(this);
     }
 
+    /// <summary>Where each player's commands run: this process's queue unless a cluster hosts them.</summary>
+    public IPlayerTurns Turns { get; set; }
+
     /// <summary>The replies to send back to the sender and the messages for every event connection, encoded; both come after the commit.</summary>
-    public async Task<(IReadOnlyList<byte[]> Replies, IReadOnlyList<byte[]> Broadcasts)> HandleAsync(IncomingCommand command, long connectionId)
+    public async Task<CommandOutcome> HandleAsync(IncomingCommand command, long connectionId)
     {
         if (!_sessions.IsValid(command.Uid, command.Token))
         {
             _log.LogInformation("Refused {Kind} on connection {Connection}: no valid session for player {Player} (token {Token})",
                 Clip(command.Kind), connectionId, Clip(command.Uid), Redact.Secret(command.Token));
-            return ([], []);
+            return CommandOutcome.None;
         }
-        if (!_commands.TryGetValue(command.Kind, out var rule)) return ([], []);
-        var result = await _queue.RunAsync(command.Uid, () => RunAsync(rule, command)).ConfigureAwait(false);
-        return (Encode(result.Replies), result.Commit ? Encode(result.Broadcasts) : []);
+        if (!_commands.ContainsKey(command.Kind)) return CommandOutcome.None;
+        return await Turns.RunCommandAsync(command).ConfigureAwait(false);
+    }
+
+    /// <summary>Runs a command's rule; called in the player's turn, wherever that runs.</summary>
+    public async Task<CommandOutcome> RunTurnAsync(IncomingCommand command)
+    {
+        if (!_commands.TryGetValue(command.Kind, out var rule)) return CommandOutcome.None;
+        var result = await RunAsync(rule, command).ConfigureAwait(false);
+        return new CommandOutcome(Encode(result.Replies), result.Commit ? Encode(result.Broadcasts) : []);
     }
 
     public GameRules Rules => _rules;

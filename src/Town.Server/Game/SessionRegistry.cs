@@ -16,14 +16,19 @@ internal sealed class SessionRegistry
 
     public SessionRegistry(TownDatabase db) => _db = db;
 
+    /// <summary>
+    /// False in a cluster: a login on another silo replaces the session in the store, so every check reads it there.
+    /// </summary>
+    public bool Caches { get; init; } = true;
+
     public bool IsValid(string? playerId, string? token)
     {
         if (string.IsNullOrEmpty(playerId) || playerId.Length > MaxIdLength || string.IsNullOrEmpty(token)) return false;
-        if (!_hashes.TryGetValue(playerId, out var hash))
+        if (!Caches || !_hashes.TryGetValue(playerId, out var hash))
         {
             hash = _db.Read((c, tx) => Sessions.HashOf(c, tx, playerId));
             if (hash is null) return false;
-            _hashes[playerId] = hash;
+            if (Caches) _hashes[playerId] = hash;
         }
         return SessionTokens.Matches(token, hash);
     }
@@ -34,7 +39,7 @@ internal sealed class SessionRegistry
     /// <summary>Called after the login's transaction committed.</summary>
     public void Remember(string playerId, string hash)
     {
-        _hashes[playerId] = hash;
+        if (Caches) _hashes[playerId] = hash;
         Replaced?.Invoke(playerId);
     }
 }

@@ -15,6 +15,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 using Town.Server.Admin;
 using Town.Server.Api;
 using Town.Server.Balance;
+using Town.Server.Cluster;
 using Town.Server.Game;
 using Town.Server.Hosting;
 using Town.Server.Security;
@@ -35,6 +36,7 @@ public sealed class TownServerHost : IAsyncDisposable
     private readonly X509Certificate2 _certificate;
     private readonly SocketHub _sockets;
     private readonly ILogger _log;
+    private ClusterHost? _cluster;
     private int _stopped;
     private int _disposed;
 
@@ -64,6 +66,12 @@ public sealed class TownServerHost : IAsyncDisposable
 
     /// <summary>The bound port of the operators' endpoint, on loopback (also written to DATA/admin.port).</summary>
     public int AdminPort { get; private set; }
+
+    /// <summary>In a cluster, the silo-to-silo port; otherwise 0.</summary>
+    public int SiloPort { get; private init; }
+
+    /// <summary>In a cluster, the Orleans gateway port; otherwise 0.</summary>
+    public int GatewayPort { get; private init; }
 
     /// <summary>The HTTPS API's bound port.</summary>
     public int ApiPort => Ports.Api;
@@ -166,7 +174,7 @@ public sealed class TownServerHost : IAsyncDisposable
         }
 
         var signIn = new SignInTokens(secret, time, options.SignInTokenLifetime);
-        var sessions = new SessionRegistry(db);
+        var sessions = new SessionRegistry(db) { Caches = options.Cluster is null };
         var refusals = new RefusalLog(time, limits.RefusalLogLines, limits.RefusalLogWindow);
         var login = new LoginService(db, balance, signIn, sessions, time,
             options.ClientVersion ?? TownServerOptions.BuildVersion(), options.RequireClientVersion, loggers.CreateLogger("Town.Server.Login"))
@@ -188,6 +196,12 @@ public sealed class TownServerHost : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.Services.Replace(ServiceDescriptor.Singleton(loggers));
         builder.Services.Replace(ServiceDescriptor.Singleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>());
+        var clusterPorts = (Silo: 0, Gateway: 0);
+        if (options.Cluster is { } clusterSettings)
+        {
+            clusterPorts = ClusterHost.PortsFor(clusterSettings, ip);
+            ClusterHost.Configure(builder, clusterSettings, ip, clusterPorts, commands);
+        }
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -217,6 +231,7 @@ public sealed class TownServerHost : IAsyncDisposable
             });
         });
         var app = builder.Build();
+        var cluster = options.Cluster is { } joining ? ClusterHost.Attach(app.Services, joining, commands, sockets, log) : null;
         app.Use(async (context, next) =>
         {
             try
@@ -236,7 +251,12 @@ public sealed class TownServerHost : IAsyncDisposable
         app.Use(ListenerRouting.Middleware(sockets, radio));
         api.Map(app);
 
-        var host = new TownServerHost(app, db, signIn, certificate, sockets, publicPath, ip.ToString(), dataDirectory, log);
+        var host = new TownServerHost(app, db, signIn, certificate, sockets, publicPath, ip.ToString(), dataDirectory, log)
+        {
+            _cluster = cluster,
+            SiloPort = clusterPorts.Silo,
+            GatewayPort = clusterPorts.Gateway,
+        };
         try
         {
             await app.StartAsync(cancel).ConfigureAwait(false);
@@ -249,6 +269,7 @@ public sealed class TownServerHost : IAsyncDisposable
                 : "cannot start: " + FirstLine(e.Message));
         }
 
+        if (cluster is not null) await cluster.StartAsync().ConfigureAwait(false);
         sockets.Casino.Tables.Start();
         var ports = ServerPorts.AnyFree;
         foreach (var (listener, l) in bound) ports = ports.With(listener, ((IPEndPoint)l.EndPoint).Port);
@@ -265,6 +286,9 @@ public sealed class TownServerHost : IAsyncDisposable
         }
         log.LogInformation("Town server on {Address}: ports {Ports}, admin {Admin} on loopback; sockets over {Scheme}; balance {Balance}, {Commits} commits, data {Data}",
             host.Address, ports.ToString(), host.AdminPort, socketsOverTls ? "wss" : "ws", balance.Profile, options.Commits == WriteCommits.Group ? "group" : "per-command", dataDirectory);
+        if (options.Cluster is { } joined)
+            log.LogInformation("Silo of cluster {Cluster}: silo port {Silo}, gateway port {Gateway}, membership {Membership}",
+                joined.ClusterId, host.SiloPort, host.GatewayPort, joined.MembershipDatabase is null ? "development (one machine)" : "in PostgreSQL");
         log.LogInformation("Listener limits: {Limits}; open connections at most {Connections}", limits.ToString(), maxConnections);
         host.TablesWarmed = Task.Run(api.WarmUp, CancellationToken.None);
         return ServerStartResult.Ok(host);
@@ -313,6 +337,7 @@ public sealed class TownServerHost : IAsyncDisposable
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
         if (AdminPort != 0) AdminKey.RemovePort(DataDirectory, AdminPort);
         await _sockets.CloseAllAsync().ConfigureAwait(false);
+        if (_cluster is not null) await _cluster.DisposeAsync().ConfigureAwait(false);
         try
         {
             using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);

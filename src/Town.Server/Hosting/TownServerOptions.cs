@@ -49,6 +49,9 @@ public sealed class TownServerOptions
     /// </summary>
     public bool SocketsOverTls { get; set; }
 
+    /// <summary>Joins a cluster of silos (see <see cref="ClusterSettings"/>); null, the default, serves alone.</summary>
+    public ClusterSettings? Cluster { get; set; }
+
     /// <summary>How the database writer commits: many commands to one commit (the default), or one each.</summary>
     public WriteCommits Commits { get; set; } = WriteCommits.Group;
 

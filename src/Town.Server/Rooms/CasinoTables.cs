@@ -24,7 +24,7 @@ internal sealed class CasinoTables : IAsyncDisposable
     private readonly TownDatabase _db;
     private readonly CommandProcessor _players;
     private readonly GameRules _rules;
-    private readonly Func<string, int, bool> _isGuest;
+    private readonly Func<string, int, Task<bool>> _isGuest;
     private readonly Func<IEnumerable<SocketConnection>> _everyone;
     private readonly Action<string, object?[]> _refuse;
     private readonly ILogger _log;
@@ -41,7 +41,7 @@ internal sealed class CasinoTables : IAsyncDisposable
     /// <param name="isGuest">Whether a player holds a place in a cafe room now.</param>
     /// <param name="everyone">The open casino connections, which all hear the count.</param>
     /// <param name="refuse">The hub's bounded refusal log: a message template and its values.</param>
-    public CasinoTables(TownDatabase db, CommandProcessor players, GameRules rules, Func<string, int, bool> isGuest,
+    public CasinoTables(TownDatabase db, CommandProcessor players, GameRules rules, Func<string, int, Task<bool>> isGuest,
         Func<IEnumerable<SocketConnection>> everyone, Action<string, object?[]> refuse, ILogger log)
     {
         _db = db;
@@ -214,7 +214,7 @@ internal sealed class CasinoTables : IAsyncDisposable
                 return;
             }
         }
-        if (!_isGuest(command.Uid, room))
+        if (!await _isGuest(command.Uid, room).ConfigureAwait(false))
         {
             Refuse(connection, command, "the player is not a guest of that room");
             return;

@@ -36,12 +36,16 @@ internal sealed class CafeSocket
             Commands = new SocketCommandTable()
                 .Add("CafeJoin", JoinAsync, refused: RefuseJoinAsync)
                 .Add("CafeChat", ChatAsync),
-            Joined = Rooms.IsSeated,
-            Ended = Rooms.LeaveAsync,
+            Joined = _seated.ContainsKey,
+            Ended = LeaveAsync,
         };
     }
 
-    public CafeRooms Rooms { get; } = new();
+    /// <summary>Where the rooms' turns run; this process's own rooms unless a cluster hosts them.</summary>
+    public ICafeRooms Rooms { get; set; } = new CafeRooms();
+
+    // This server's connections that took a place, and the room of each.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<SocketConnection, int> _seated = new();
 
     public SocketEndpoint Endpoint { get; }
 
@@ -55,8 +59,11 @@ internal sealed class CafeSocket
             connection.SendThenClose(Err, WebSocketCloseStatus.PolicyViolation, "no character");
             return;
         }
-        await Rooms.JoinAsync(room, connection, guest).ConfigureAwait(false);
+        if (await Rooms.JoinAsync(room, connection, guest).ConfigureAwait(false)) _seated[connection] = room;
     }
+
+    private Task LeaveAsync(SocketConnection connection) =>
+        _seated.TryRemove(connection, out var room) ? Rooms.LeaveAsync(room, connection) : Task.CompletedTask;
 
     private Task RefuseJoinAsync(SocketConnection connection, IncomingCommand command)
     {

@@ -24,6 +24,9 @@ internal sealed class IncomingCommand
 
     public string Token { get; }
 
+    /// <summary>The command as JSON, to run it elsewhere (a player's grain on another silo).</summary>
+    public string Json => _root.GetRawText();
+
     /// <summary>Parses a message; null for anything that is not such an object, or whose text is not valid UTF-16.</summary>
     public static IncomingCommand? Parse(ReadOnlyMemory<byte> message)
     {

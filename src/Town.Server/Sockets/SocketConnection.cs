@@ -9,7 +9,7 @@ namespace Town.Server.Sockets;
 /// broadcasts from many threads never interleave on the wire, and a peer that stops reading is cut
 /// off instead of holding the others up. Messages in are whole, of a bounded size, and rate-limited.
 /// </summary>
-internal sealed class SocketConnection
+internal sealed class SocketConnection : Rooms.IGuestLink
 {
     private const int MaxQueued = 512;
     private static long _lastId;

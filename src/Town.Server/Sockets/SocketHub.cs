@@ -58,7 +58,7 @@ internal sealed class SocketHub
         Refusals = refusals;
         Chat = new ChatGate(time, limits.ChatBurst, limits.ChatPerSecond);
         Cafe = new CafeSocket(db, Chat, Refuse);
-        Casino = new CasinoSocket(db, commands, Cafe.Rooms.IsGuest, Refuse, log);
+        Casino = new CasinoSocket(db, commands, (player, room) => Cafe.Rooms.IsGuestAsync(player, room), Refuse, log);
 
         var game = new SocketCommandTable();
         foreach (var kind in CommandProcessor.ProtocolKinds) game.Add(kind, HandleGameAsync);
@@ -79,6 +79,7 @@ internal sealed class SocketHub
             foreach (var path in endpoint.Paths)
                 _byPath.Add((endpoint.Listener, path), endpoint);
         sessions.Replaced += id => _ = CloseReplacedAsync(id);
+        Announce = AnnounceHere;
     }
 
     // The earlier device is told why its sockets end, so it signs out instead of reconnecting.
@@ -274,10 +275,28 @@ internal sealed class SocketHub
 
     private async Task HandleGameAsync(SocketConnection connection, IncomingCommand command)
     {
-        var (replies, broadcasts) = await _commands.HandleAsync(command, connection.Id).ConfigureAwait(false);
-        foreach (var reply in replies) connection.Send(reply);
-        foreach (var message in broadcasts)
-            foreach (var listener in _event.Connections.Values) listener.Send(message);
+        var outcome = await _commands.HandleAsync(command, connection.Id).ConfigureAwait(false);
+        foreach (var reply in outcome.Replies) connection.Send(reply);
+        foreach (var message in outcome.Broadcasts) Announce(message);
+    }
+
+    /// <summary>
+    /// Sends a message to every event socket: this server's own, or, in a cluster, every silo's. Set once at start.
+    /// </summary>
+    public Action<byte[]> Announce { get; set; }
+
+    /// <summary>Sends a message to this server's own event sockets.</summary>
+    public void AnnounceHere(byte[] message)
+    {
+        foreach (var listener in _event.Connections.Values) listener.Send(message);
+    }
+
+    /// <summary>An open connection of this server by its id, on any endpoint.</summary>
+    public SocketConnection? ConnectionById(long id)
+    {
+        foreach (var endpoint in Endpoints)
+            if (endpoint.Connections.TryGetValue(id, out var connection)) return connection;
+        return null;
     }
 
     private Task HandleChatAsync(SocketConnection connection, IncomingCommand command)
@@ -304,7 +323,7 @@ internal sealed class SocketHub
             vip = false,
             admin = false,
         });
-        foreach (var listener in _event.Connections.Values) listener.Send(line);
+        Announce(line);
         return Task.CompletedTask;
     }
 

@@ -17,6 +17,9 @@ internal sealed class SocketSession : IAsyncDisposable
 
     public ClientWebSocket Socket { get; }
 
+    /// <summary>A player signed in elsewhere (another silo) with a main socket opened here.</summary>
+    public static SocketSession Over(SignedInPlayer player, ClientWebSocket socket) => new(player, socket);
+
     public static async Task<SocketSession> OpenAsync(ServerFixture server, string account)
     {
         var player = await server.LoginAsync(account);

@@ -58,7 +58,7 @@ public sealed class ServerFixture : IAsyncDisposable
     public Uri CafeSocketUri(string room) => new($"{SocketScheme}://{HostName}:{Host.Ports.Cafe}/{room}");
 
     /// <summary>How many guests cafe room <paramref name="room"/> (1 .. 5) seats now.</summary>
-    public int CafeGuestCount(int room) => Host.Sockets.Cafe.Rooms.GuestCount(room);
+    public int CafeGuestCount(int room) => Host.Sockets.Cafe.Rooms.GuestCountAsync(room).GetAwaiter().GetResult();
 
     /// <summary>The client's endpoint table pointed at this server: its host and every port it bound.</summary>
     public EndpointSettings Endpoints()

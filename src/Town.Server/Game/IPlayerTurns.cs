@@ -1,0 +1,13 @@
+using Town.Server.Sockets;
+
+namespace Town.Server.Game;
+
+/// <summary>
+/// Where a player's turns run: one at a time per player, players in parallel. In one process that is a lane of a
+/// keyed queue; in a cluster it is the player's grain, wherever it lives. The rule itself is the processor's either way.
+/// </summary>
+internal interface IPlayerTurns
+{
+    /// <summary>Runs a command (its sender's session already checked) in its player's turn.</summary>
+    Task<CommandOutcome> RunCommandAsync(IncomingCommand command);
+}
