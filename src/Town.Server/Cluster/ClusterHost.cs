@@ -53,7 +53,7 @@ internal sealed class ClusterHost : IAsyncDisposable
                 silo.UseAdoNetClustering(o =>
                 {
                     o.Invariant = "Npgsql";
-                    o.ConnectionString = database;
+                    o.ConnectionString = MembershipTables.ForOrleans(database);
                 });
             else
                 silo.UseDevelopmentClustering(settings.PrimarySilo ?? new IPEndPoint(address, ports.Silo));

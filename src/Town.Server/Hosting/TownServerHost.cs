@@ -199,6 +199,19 @@ public sealed class TownServerHost : IAsyncDisposable
         var clusterPorts = (Silo: 0, Gateway: 0);
         if (options.Cluster is { } clusterSettings)
         {
+            if (clusterSettings.MembershipDatabase is { } membership)
+            {
+                try
+                {
+                    await MembershipTables.EnsureAsync(membership, cancel).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is Npgsql.NpgsqlException or InvalidOperationException or ArgumentException)
+                {
+                    certificate.Dispose();
+                    db.Dispose();
+                    return ServerStartResult.Failed("cannot prepare the cluster's membership tables: " + FirstLine(e.Message));
+                }
+            }
             clusterPorts = ClusterHost.PortsFor(clusterSettings, ip);
             ClusterHost.Configure(builder, clusterSettings, ip, clusterPorts, commands);
         }

@@ -1,17 +1,19 @@
 using System.Globalization;
 using System.Text.Json;
 using Town.Server.Tests.Sockets;
+using Town.Testing.Postgres;
 using Town.Testing.Server;
 using static Town.Testing.Server.ServerCommands;
 
 namespace Town.Server.Tests.Cluster;
 
 /// <summary>Two silos of one cluster: players on either play, hear each other and meet in one cafe room.</summary>
+[NeedsPostgres]
 public sealed class TwoSiloTests
 {
     private static string Kind(JsonElement? message) => message?.GetProperty("kind").GetString() ?? "(nothing)";
 
-    [Fact]
+    [StoreFact]
     public async Task A_player_signed_in_on_one_silo_plays_the_cycle_over_a_socket_on_the_other()
     {
         await using var silos = await TwoSilos.StartAsync();
@@ -30,7 +32,7 @@ public sealed class TwoSiloTests
         Assert.Equal(5000 - 100 + 160, await s.GoldAsync());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_chat_line_said_on_one_silo_reaches_the_event_sockets_of_both()
     {
         await using var silos = await TwoSilos.StartAsync();
@@ -48,7 +50,7 @@ public sealed class TwoSiloTests
         }
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Guests_on_different_silos_share_a_cafe_room()
     {
         await using var silos = await TwoSilos.StartAsync();

@@ -1,21 +1,24 @@
-using System.Net;
+using Town.Testing.Postgres;
 using Town.Testing.Server;
 
 namespace Town.Server.Tests.Cluster;
 
 /// <summary>
 /// Two servers that are silos of one cluster over one store, on one server clock (the first's), each on its own free
-/// ports. Players sign in and open sockets on either; the grains live wherever Orleans puts them.
+/// ports, their membership in a PostgreSQL database of their own. Players sign in and open sockets on either; the
+/// grains live wherever Orleans puts them.
 /// </summary>
 internal sealed class TwoSilos : IAsyncDisposable
 {
     private readonly string _data;
+    private readonly TestPostgresDatabase _membership;
 
-    private TwoSilos(ServerFixture a, ServerFixture b, string data)
+    private TwoSilos(ServerFixture a, ServerFixture b, string data, TestPostgresDatabase membership)
     {
         A = a;
         B = b;
         _data = data;
+        _membership = membership;
     }
 
     public ServerFixture A { get; }
@@ -27,26 +30,24 @@ internal sealed class TwoSilos : IAsyncDisposable
     public static async Task<TwoSilos> StartAsync()
     {
         var data = Path.Combine(Path.GetTempPath(), "town-cluster-" + Guid.NewGuid().ToString("N"));
-        var cluster = "town-test-" + Guid.NewGuid().ToString("N");
-        var a = await ServerFixture.StartAsync("quick", o => o.Cluster = new ClusterSettings { ClusterId = cluster, Renewal = TimeSpan.FromSeconds(1) },
-            dataDirectory: data);
+        var membership = TestPostgres.Shared.CreateDatabase();
+        ClusterSettings Settings() => new() { ClusterId = "town-test", MembershipDatabase = membership.ConnectionString, Renewal = TimeSpan.FromSeconds(1) };
+        ServerFixture? a = null;
         try
         {
+            a = await ServerFixture.StartAsync("quick", o => o.Cluster = Settings(), dataDirectory: data);
+            var clock = a.Clock;
             var b = await ServerFixture.StartAsync("quick", o =>
             {
-                o.TimeProvider = a.Clock;
-                o.Cluster = new ClusterSettings
-                {
-                    ClusterId = cluster,
-                    Renewal = TimeSpan.FromSeconds(1),
-                    PrimarySilo = new IPEndPoint(IPAddress.Loopback, a.Host.SiloPort),
-                };
+                o.TimeProvider = clock;
+                o.Cluster = Settings();
             }, dataDirectory: data);
-            return new TwoSilos(a, b, data);
+            return new TwoSilos(a, b, data, membership);
         }
         catch
         {
-            await a.DisposeAsync();
+            if (a is not null) await a.DisposeAsync();
+            membership.Dispose();
             throw;
         }
     }
@@ -55,6 +56,7 @@ internal sealed class TwoSilos : IAsyncDisposable
     {
         await B.DisposeAsync();
         await A.DisposeAsync();
+        _membership.Dispose();
         try
         {
             Directory.Delete(_data, recursive: true);
