@@ -25,14 +25,14 @@ internal sealed class AdminEndpoint
     public const string KeyHeader = "X-Town-Admin-Key";
     private static readonly object Key = new();
     private readonly byte[] _key;
-    private readonly TownDatabase _db;
+    private readonly ITownStore _db;
     private readonly CommandProcessor _players;
     private readonly GameBalance _balance;
     private readonly TimeProvider _time;
     private readonly RefusalLog _refusals;
     private readonly ILogger _log;
 
-    public AdminEndpoint(byte[] key, TownDatabase db, CommandProcessor players, GameBalance balance, TimeProvider time, RefusalLog refusals, ILogger log)
+    public AdminEndpoint(byte[] key, ITownStore db, CommandProcessor players, GameBalance balance, TimeProvider time, RefusalLog refusals, ILogger log)
     {
         _key = key;
         _db = db;

@@ -18,7 +18,7 @@ internal sealed class ApiEndpoints
 {
     public const string LoginPath = "/api/LoginAndRegister/login";
     private const string Tables = "/api/loadingdata/";
-    private readonly TownDatabase _db;
+    private readonly ITownStore _db;
     private readonly LoginService _login;
     private readonly SessionRegistry _sessions;
     private readonly TableReplies _tables;
@@ -27,7 +27,7 @@ internal sealed class ApiEndpoints
     private readonly ILogger _log;
     private readonly List<Func<DbConnection, DbTransaction, PlayerRecord, DateTimeOffset, object>> _builds = [];
 
-    public ApiEndpoints(TownDatabase db, LoginService login, SessionRegistry sessions, TableReplies tables, TimeProvider time,
+    public ApiEndpoints(ITownStore db, LoginService login, SessionRegistry sessions, TableReplies tables, TimeProvider time,
         RefusalLog refusals, ILogger log)
     {
         _refusals = refusals;

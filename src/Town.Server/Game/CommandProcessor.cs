@@ -24,14 +24,14 @@ internal sealed class CommandProcessor
         "UserOpenBarrier", "UserUpdateQuarter", "UserUpdateQuarterComplete", "UserBuyVehicle", "UserUseVehicle", "UserSellVehicle",
     ];
 
-    private readonly TownDatabase _db;
+    private readonly ITownStore _db;
     private readonly SessionRegistry _sessions;
     private readonly GameRules _rules;
     private readonly ILogger _log;
     private readonly KeyedQueue<string> _queue = new(StringComparer.Ordinal);
     private readonly Dictionary<string, IGameCommand> _commands = new(StringComparer.Ordinal);
 
-    public CommandProcessor(TownDatabase db, SessionRegistry sessions, GameRules rules, ILogger log)
+    public CommandProcessor(ITownStore db, SessionRegistry sessions, GameRules rules, ILogger log)
     {
         _db = db;
         _sessions = sessions;

@@ -9,7 +9,7 @@ namespace Town.Server.Game;
 /// <summary>Turns a signed sign-in token into a player and a fresh login session, creating the player on first login.</summary>
 internal sealed class LoginService
 {
-    private readonly TownDatabase _db;
+    private readonly ITownStore _db;
     private readonly GameBalance _balance;
     private readonly SignInTokens _signIn;
     private readonly SessionRegistry _sessions;
@@ -18,7 +18,7 @@ internal sealed class LoginService
     private readonly bool _requireVersion;
     private readonly ILogger _log;
 
-    public LoginService(TownDatabase db, GameBalance balance, SignInTokens signIn, SessionRegistry sessions, TimeProvider time,
+    public LoginService(ITownStore db, GameBalance balance, SignInTokens signIn, SessionRegistry sessions, TimeProvider time,
         string clientVersion, bool requireVersion, ILogger log)
     {
         _db = db;

@@ -11,10 +11,10 @@ namespace Town.Server.Game;
 internal sealed class SessionRegistry
 {
     public const int MaxIdLength = 64;
-    private readonly TownDatabase _db;
+    private readonly ITownStore _db;
     private readonly ConcurrentDictionary<string, string> _hashes = new(StringComparer.Ordinal);
 
-    public SessionRegistry(TownDatabase db) => _db = db;
+    public SessionRegistry(ITownStore db) => _db = db;
 
     /// <summary>
     /// False in a cluster: a login on another silo replaces the session in the store, so every check reads it there.

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using Town.Server.Storage;
 
 namespace Town.Server.Hosting;
 
@@ -11,10 +12,12 @@ namespace Town.Server.Hosting;
 internal sealed class ServerCommandLine
 {
     private const string LimitPrefix = "limit-";
+    // Read from appsettings.json or TOWN_STORE_PASSWORD only: a command line is visible to every user of the machine.
+    private const string StorePassword = "store-password";
 
     private static readonly string[] Known =
     [
-        "data-dir", "balance", "address", "log-level", "client-version", "require-version", "token-hours", "drop-chance", "commits", "admin-port", "level", "gold",
+        "data-dir", "balance", "address", "log-level", "client-version", "require-version", "token-hours", "drop-chance", "commits", "store", "admin-port", "level", "gold",
         .. ServerPorts.Listeners.Select(ServerPorts.OptionOf),
         .. ListenerLimits.Settings.Select(s => LimitPrefix + s.Name),
     ];
@@ -62,6 +65,8 @@ internal sealed class ServerCommandLine
                 value = name[(eq + 1)..];
                 name = name[..eq];
             }
+            if (name == StorePassword)
+                return result.Fail("the store's password is never given on the command line: set PGPASSWORD, a pgpass file or TOWN_STORE_PASSWORD");
             if (!Known.Contains(name, StringComparer.Ordinal)) return result.Fail($"unknown option '--{name}'");
             if (value is null)
             {
@@ -107,6 +112,12 @@ internal sealed class ServerCommandLine
                 return Fail($"drop-chance must be a number from 0 to 1, not '{chanceText}'");
             o.ClothesDropChance = chance;
         }
+        if (Get("store") is { Length: > 0 } store)
+        {
+            if (!StoreAddress.TryParse(store, out _, out var storeError)) return Fail(storeError);
+            o.Store = store;
+        }
+        if (Get(StorePassword) is { Length: > 0 } password) o.StorePassword = password;
         if (Get("admin-port") is { Length: > 0 } adminText)
         {
             if (!int.TryParse(adminText, NumberStyles.None, CultureInfo.InvariantCulture, out var adminPort) || adminPort > 65535)

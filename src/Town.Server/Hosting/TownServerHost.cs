@@ -26,12 +26,13 @@ namespace Town.Server;
 
 /// <summary>
 /// A running Town server: the HTTPS API, the socket endpoints and the radio, each listener on its own
-/// port, over one SQLite database in the data directory. The desktop program runs one in-process; tests start one on free ports.
+/// port, over one store: by default a SQLite database in the data directory, or a PostgreSQL database
+/// (<see cref="TownServerOptions.Store"/>). The desktop program runs one in-process; tests start one on free ports.
 /// </summary>
 public sealed class TownServerHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
-    private readonly TownDatabase _db;
+    private readonly ITownStore _db;
     private readonly SignInTokens _signIn;
     private readonly X509Certificate2 _certificate;
     private readonly SocketHub _sockets;
@@ -40,7 +41,7 @@ public sealed class TownServerHost : IAsyncDisposable
     private int _stopped;
     private int _disposed;
 
-    private TownServerHost(WebApplication app, TownDatabase db, SignInTokens signIn, X509Certificate2 certificate,
+    private TownServerHost(WebApplication app, ITownStore db, SignInTokens signIn, X509Certificate2 certificate,
         SocketHub sockets, string publicCertificatePath, string address, string dataDirectory, ILogger log)
     {
         _app = app;
@@ -87,10 +88,10 @@ public sealed class TownServerHost : IAsyncDisposable
 
     internal SocketHub Sockets => _sockets;
 
-    internal TownDatabase Database => _db;
+    internal ITownStore Database => _db;
 
-    /// <summary>The SQLite file.</summary>
-    public string DatabasePath => _db.Path;
+    /// <summary>The SQLite file (a server on PostgreSQL has none).</summary>
+    public string DatabasePath => (_db as TownDatabase)?.Path ?? throw new InvalidOperationException("this server keeps the town in PostgreSQL, not in a file");
 
     /// <summary>The public certificate (no key).</summary>
     public X509Certificate2 LoadPublicCertificate() => X509CertificateLoader.LoadCertificateFromFile(PublicCertificatePath);
@@ -132,7 +133,10 @@ public sealed class TownServerHost : IAsyncDisposable
         string publicPath;
         byte[] secret;
         byte[] adminKey;
-        TownDatabase db;
+        StoreAddress? storeAddress = null;
+        if (options.Store is { Length: > 0 } store && !StoreAddress.TryParse(store, out storeAddress, out var storeError))
+            return ServerStartResult.Failed(storeError);
+        ITownStore? db = null;
         SchemaMigration migration;
         try
         {
@@ -141,14 +145,28 @@ public sealed class TownServerHost : IAsyncDisposable
             certificate = ServerCertificate.LoadOrCreate(dataDirectory, time.GetUtcNow(), out publicPath, ServedAddresses(ip));
             secret = SigningKey.LoadOrCreate(dataDirectory);
             adminKey = AdminKey.LoadOrCreate(dataDirectory);
-            db = new TownDatabase(dataDirectory, options.Commits);
-            migration = db.Migrate();
+            if (storeAddress is null) db = new TownDatabase(dataDirectory, options.Commits);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException
-                                      or System.Security.Cryptography.CryptographicException or UnusableDatabaseException)
+                                      or System.Security.Cryptography.CryptographicException)
         {
             return ServerStartResult.Failed($"cannot use data directory '{options.DataDirectory}': {e.Message}");
         }
+        try
+        {
+            db ??= new PostgresStore(storeAddress!, options.StorePassword, options.Commits);
+            migration = db.Migrate();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException
+                                      or TimeoutException or UnusableDatabaseException)
+        {
+            db?.Dispose();
+            certificate.Dispose();
+            return ServerStartResult.Failed(storeAddress is null
+                ? $"cannot use data directory '{options.DataDirectory}': {e.Message}"
+                : $"cannot use the store {storeAddress}: {e.Message}");
+        }
+        if (storeAddress is not null) log.LogInformation("The town is kept in the PostgreSQL store {Store}", db.Describe);
         if (migration.Migrated)
             log.LogInformation("Database schema migrated from version {From} to {To}{Copy}", migration.From, migration.To,
                 migration.BackupPath is null ? "" : "; the file before is kept as " + Path.GetFileName(migration.BackupPath));

@@ -52,6 +52,15 @@ public sealed class TownServerOptions
     /// <summary>Joins a cluster of silos (see <see cref="ClusterSettings"/>); null, the default, serves alone.</summary>
     public ClusterSettings? Cluster { get; set; }
 
+    /// <summary>
+    /// Where the town is kept: null or empty for SQLite in the data directory (the default), or a PostgreSQL
+    /// database as <c>postgres://USER@HOST:PORT/DB</c>. The address holds no password (see <see cref="StorePassword"/>).
+    /// </summary>
+    public string? Store { get; set; }
+
+    /// <summary>The PostgreSQL store's password; when null, PGPASSWORD or a pgpass file gives it. Never logged.</summary>
+    public string? StorePassword { get; set; }
+
     /// <summary>How the database writer commits: many commands to one commit (the default), or one each.</summary>
     public WriteCommits Commits { get; set; } = WriteCommits.Group;
 

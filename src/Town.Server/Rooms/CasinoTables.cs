@@ -21,7 +21,7 @@ internal sealed class CasinoTables : IAsyncDisposable
 
     private const int CardCount = 3;
     private static readonly TimeSpan Poll = TimeSpan.FromMilliseconds(20);
-    private readonly TownDatabase _db;
+    private readonly ITownStore _db;
     private readonly CommandProcessor _players;
     private readonly GameRules _rules;
     private readonly Func<string, int, Task<bool>> _isGuest;
@@ -41,7 +41,7 @@ internal sealed class CasinoTables : IAsyncDisposable
     /// <param name="isGuest">Whether a player holds a place in a cafe room now.</param>
     /// <param name="everyone">The open casino connections, which all hear the count.</param>
     /// <param name="refuse">The hub's bounded refusal log: a message template and its values.</param>
-    public CasinoTables(TownDatabase db, CommandProcessor players, GameRules rules, Func<string, int, Task<bool>> isGuest,
+    public CasinoTables(ITownStore db, CommandProcessor players, GameRules rules, Func<string, int, Task<bool>> isGuest,
         Func<IEnumerable<SocketConnection>> everyone, Action<string, object?[]> refuse, ILogger log)
     {
         _db = db;

@@ -17,12 +17,12 @@ internal sealed class CafeSocket
     public const int MaxChatCharacters = 100;
 
     private static readonly byte[] Err = WireJson.WriteBytes(new KindOnly { kind = "CafeErr" });
-    private readonly TownDatabase _db;
+    private readonly ITownStore _db;
     private readonly ChatGate _chat;
     private readonly Action<string, object?[]> _refuse;
 
     /// <param name="refuse">The hub's bounded refusal log: a message template and its values.</param>
-    public CafeSocket(TownDatabase db, ChatGate chat, Action<string, object?[]> refuse)
+    public CafeSocket(ITownStore db, ChatGate chat, Action<string, object?[]> refuse)
     {
         _db = db;
         _chat = chat;

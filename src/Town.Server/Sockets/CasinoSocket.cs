@@ -13,7 +13,7 @@ namespace Town.Server.Sockets;
 internal sealed class CasinoSocket
 {
     /// <param name="refuse">The hub's bounded refusal log: a message template and its values.</param>
-    public CasinoSocket(TownDatabase db, CommandProcessor players, Func<string, int, Task<bool>> isGuest, Action<string, object?[]> refuse, ILogger log)
+    public CasinoSocket(ITownStore db, CommandProcessor players, Func<string, int, Task<bool>> isGuest, Action<string, object?[]> refuse, ILogger log)
     {
         Endpoint = new SocketEndpoint
         {

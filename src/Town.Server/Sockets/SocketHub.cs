@@ -34,7 +34,7 @@ internal sealed class SocketHub
     });
     private readonly CommandProcessor _commands;
     private readonly SessionRegistry _sessions;
-    private readonly TownDatabase _db;
+    private readonly ITownStore _db;
     private readonly TimeProvider _time;
     private readonly ListenerLimits _limits;
     private readonly ConnectionLimits _caps;
@@ -45,7 +45,7 @@ internal sealed class SocketHub
     private readonly Dictionary<(ServerListener, string), SocketEndpoint> _byPath = new();
     private long _floodDrops;
 
-    public SocketHub(CommandProcessor commands, SessionRegistry sessions, TownDatabase db, TimeProvider time, ListenerLimits limits,
+    public SocketHub(CommandProcessor commands, SessionRegistry sessions, ITownStore db, TimeProvider time, ListenerLimits limits,
         RefusalLog refusals, ILogger log)
     {
         _commands = commands;

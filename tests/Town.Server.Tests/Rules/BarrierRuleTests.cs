@@ -1,10 +1,12 @@
+using Town.Testing.Postgres;
+using Town.Testing.Server;
 using static Town.Testing.Server.ServerCommands;
 
 namespace Town.Server.Tests.Rules;
 
-public sealed class BarrierRuleTests : RuleTestBase
+public class BarrierRuleTests : RuleTestBase
 {
-    [Fact]
+    [StoreFact]
     public async Task Opening_a_barrier_takes_its_price_and_opens_it_for_good()
     {
         await using var s = await PlayerAsync("opener");
@@ -34,7 +36,7 @@ public sealed class BarrierRuleTests : RuleTestBase
         { "gold one short", "KP2", 1, 499, 1, "UserGoldErr" },
     };
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Refusals))]
     public async Task A_refused_opening_changes_nothing(string why, string quarter, int position, long gold, int level, string expected)
     {
@@ -45,7 +47,7 @@ public sealed class BarrierRuleTests : RuleTestBase
         Assert.Equal(0L, Server.Scalar("SELECT COUNT(*) FROM barriers WHERE player_id = $id AND opened = 1", ("$id", s.Player.Id)));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task The_exact_level_and_gold_suffice_and_KP3_opens_once_KP2_is_all_open()
     {
         await using var s = await PlayerAsync("climber", gold: 500, level: 1);
@@ -59,4 +61,11 @@ public sealed class BarrierRuleTests : RuleTestBase
         Assert.Equal("UserOpenBarrier", Kind(await s.AskAsync(OpenBarrier(s.Player, 1, "KP3"))));
         Assert.Equal(100000 - (650 + 800 + 950 + 1100 + 1250 + 1500), await s.GoldAsync());
     }
+}
+
+/// <summary>The same tests with the town kept in PostgreSQL.</summary>
+[NeedsPostgres]
+public sealed class BarrierRuleTestsOnPostgres : BarrierRuleTests
+{
+    protected override ServerStore Store => ServerStore.Postgres;
 }

@@ -1,13 +1,15 @@
+using Town.Testing.Postgres;
+using Town.Testing.Server;
 using static Town.Testing.Server.ServerCommands;
 
 namespace Town.Server.Tests.Rules;
 
 /// <summary>The operator's drop chance over the balance's: at 1 even the highest roll drops a piece.</summary>
-public sealed class ClothesDropChanceTests : RuleTestBase
+public class ClothesDropChanceTests : RuleTestBase
 {
     protected override double? DropChance => 1;
 
-    [Fact]
+    [StoreFact]
     public async Task A_roll_the_balance_would_miss_drops_a_piece_at_the_operators_chance_of_one()
     {
         await using var s = await PlayerAsync("lucky");
@@ -19,7 +21,7 @@ public sealed class ClothesDropChanceTests : RuleTestBase
         Assert.Equal(1L, Server.Scalar("SELECT COUNT(*) FROM drops WHERE player_id = $id", ("$id", s.Player.Id)));
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData(1.5)]
     [InlineData(-0.5)]
     [InlineData(double.NaN)]
@@ -34,4 +36,11 @@ public sealed class ClothesDropChanceTests : RuleTestBase
         Assert.Null(result.Server);
         Assert.Contains("drop chance", result.Error);
     }
+}
+
+/// <summary>The same tests with the town kept in PostgreSQL.</summary>
+[NeedsPostgres]
+public sealed class ClothesDropChanceTestsOnPostgres : ClothesDropChanceTests
+{
+    protected override ServerStore Store => ServerStore.Postgres;
 }

@@ -1,8 +1,10 @@
+using Town.Testing.Postgres;
+using Town.Testing.Server;
 using static Town.Testing.Server.ServerCommands;
 
 namespace Town.Server.Tests.Rules;
 
-public sealed class ClothesDropTests : RuleTestBase
+public class ClothesDropTests : RuleTestBase
 {
     protected override double DropRoll => 0.0; // every roll drops
 
@@ -16,7 +18,7 @@ public sealed class ClothesDropTests : RuleTestBase
         return (new SocketSessionHandle(s), 5);
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData(true, 'F')]
     [InlineData(false, 'M')]
     public async Task A_harvest_earns_one_roll_for_a_piece_of_the_players_sex_that_can_be_picked_up_once(bool female, char sex)
@@ -42,7 +44,7 @@ public sealed class ClothesDropTests : RuleTestBase
         Assert.Equal(1L, Server.Scalar("SELECT COUNT(*) FROM wardrobe WHERE player_id = $id", ("$id", s.Player.Id)));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_piece_dropped_for_one_player_cannot_be_picked_up_by_another()
     {
         var (h, pos) = await HarvestedAsync("lan", female: true);
@@ -57,7 +59,7 @@ public sealed class ClothesDropTests : RuleTestBase
         Assert.Equal("UserGetClother", Kind(await s.AskAsync(GetClother(s.Player, code))));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_drop_is_not_picked_up_into_a_full_inventory_nor_after_its_time()
     {
         var (h, pos) = await HarvestedAsync("full", female: true);
@@ -79,4 +81,11 @@ public sealed class ClothesDropTests : RuleTestBase
 
         public ValueTask DisposeAsync() => Session.DisposeAsync();
     }
+}
+
+/// <summary>The same tests with the town kept in PostgreSQL.</summary>
+[NeedsPostgres]
+public sealed class ClothesDropTestsOnPostgres : ClothesDropTests
+{
+    protected override ServerStore Store => ServerStore.Postgres;
 }

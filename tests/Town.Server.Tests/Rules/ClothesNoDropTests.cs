@@ -1,13 +1,15 @@
+using Town.Testing.Postgres;
+using Town.Testing.Server;
 using static Town.Testing.Server.ServerCommands;
 
 namespace Town.Server.Tests.Rules;
 
 /// <summary>Rolls above the balance's drop chance: a harvest drops nothing and nothing can be picked up.</summary>
-public sealed class ClothesNoDropTests : RuleTestBase
+public class ClothesNoDropTests : RuleTestBase
 {
     protected override double DropRoll => 0.25; // the quick profile's chance is 0.25: a roll of 0.25 misses
 
-    [Fact]
+    [StoreFact]
     public async Task A_missed_roll_answers_no_drop_uses_up_the_harvest_and_leaves_nothing_to_pick_up()
     {
         await using var s = await PlayerAsync("unlucky");
@@ -23,7 +25,7 @@ public sealed class ClothesNoDropTests : RuleTestBase
         Assert.Equal(0L, Server.Scalar("SELECT COUNT(*) FROM wardrobe WHERE player_id = $id", ("$id", s.Player.Id)));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_harvest_asked_about_after_a_minute_drops_nothing()
     {
         await using var s = await PlayerAsync("late");
@@ -34,4 +36,11 @@ public sealed class ClothesNoDropTests : RuleTestBase
         Assert.Equal("UserHasClotherErr", Kind(await s.AskAsync(HasClother(s.Player, "KP1", 6))));
         Assert.Equal(0L, Server.Scalar("SELECT COUNT(*) FROM drops WHERE player_id = $id", ("$id", s.Player.Id)));
     }
+}
+
+/// <summary>The same tests with the town kept in PostgreSQL.</summary>
+[NeedsPostgres]
+public sealed class ClothesNoDropTestsOnPostgres : ClothesNoDropTests
+{
+    protected override ServerStore Store => ServerStore.Postgres;
 }

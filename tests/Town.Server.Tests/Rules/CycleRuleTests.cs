@@ -1,13 +1,15 @@
 using System.Globalization;
 using System.Text.Json;
+using Town.Testing.Postgres;
+using Town.Testing.Server;
 using static Town.Testing.Server.ServerCommands;
 
 namespace Town.Server.Tests.Rules;
 
 /// <summary>Buying into the cart, placing on a stall and harvesting, one rule at a time with its refusals.</summary>
-public sealed class CycleRuleTests : RuleTestBase
+public class CycleRuleTests : RuleTestBase
 {
-    [Fact]
+    [StoreFact]
     public async Task Buying_puts_one_cart_item_per_unit_named_by_the_kind_and_takes_price_times_count()
     {
         await using var s = await PlayerAsync("buyer");
@@ -38,7 +40,7 @@ public sealed class CycleRuleTests : RuleTestBase
         { "gold too low for the count", "VH01", "3", 299, 1, "UserGoldErr" },
     };
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(BuyRefusals))]
     public async Task A_refused_purchase_changes_nothing(string why, string kind, string count, long gold, int level, string expected)
     {
@@ -50,7 +52,7 @@ public sealed class CycleRuleTests : RuleTestBase
         Assert.Equal(0L, Server.Scalar("SELECT COUNT(*) FROM cart_items WHERE player_id = $id", ("$id", s.Player.Id)));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task The_cart_limit_counts_what_is_already_in_it()
     {
         await using var s = await PlayerAsync("cartful");
@@ -60,7 +62,7 @@ public sealed class CycleRuleTests : RuleTestBase
         Assert.Equal("UserBuyGoodsErr", Kind(await s.AskAsync(BuyGoods(s.Player, "VH01", 1))));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Placing_uses_the_cart_items_own_kind_and_stamps_the_lot()
     {
         await using var s = await PlayerAsync("placer");
@@ -91,7 +93,7 @@ public sealed class CycleRuleTests : RuleTestBase
         }
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Placing_is_refused_for_a_wrong_item_or_a_stall_that_is_closed_taken_or_out_of_reach()
     {
         await using var s = await PlayerAsync("noplace");
@@ -120,7 +122,7 @@ public sealed class CycleRuleTests : RuleTestBase
         await PlaceAsync(s, items[1], "KP2", 1);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Harvesting_waits_for_the_selling_time_less_two_seconds_then_credits_income_and_experience_once()
     {
         await using var s = await PlayerAsync("farmer");
@@ -147,7 +149,7 @@ public sealed class CycleRuleTests : RuleTestBase
         Assert.Equal(5060, Ledger(s.Player.Id));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Another_players_lot_cannot_be_harvested_even_with_its_id_quarter_and_position()
     {
         await using var s = await PlayerAsync("thief");
@@ -165,7 +167,7 @@ public sealed class CycleRuleTests : RuleTestBase
         Assert.Equal(5000 - 100 + 160, await owner.GoldAsync());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Experience_past_the_curve_raises_the_level_and_carries_the_rest()
     {
         await using var s = await PlayerAsync("riser");
@@ -180,4 +182,11 @@ public sealed class CycleRuleTests : RuleTestBase
         var level = await s.AskAsync(Basic("UpdateLevel", s.Player));
         Assert.Equal(2, level.GetProperty("level").GetInt32());
     }
+}
+
+/// <summary>The same tests with the town kept in PostgreSQL.</summary>
+[NeedsPostgres]
+public sealed class CycleRuleTestsOnPostgres : CycleRuleTests
+{
+    protected override ServerStore Store => ServerStore.Postgres;
 }

@@ -1,6 +1,7 @@
 using System.Net.WebSockets;
 using System.Text.Json;
 using Town.Testing.Server;
+using Town.Testing.Postgres;
 using static Town.Testing.Server.ServerCommands;
 
 namespace Town.Server.Tests.Rules;
@@ -9,7 +10,7 @@ namespace Town.Server.Tests.Rules;
 /// One player's commands fired at the same moment from several connections: the per-player queue and
 /// the one-transaction rules must let exactly one of the conflicting commands through.
 /// </summary>
-public sealed class RaceTests : RuleTestBase
+public class RaceTests : RuleTestBase
 {
     private const int Connections = 8;
 
@@ -36,7 +37,7 @@ public sealed class RaceTests : RuleTestBase
         }
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Two_quick_purchases_cannot_spend_the_same_gold_twice()
     {
         await using var s = await PlayerAsync("spender", gold: 150);
@@ -47,7 +48,7 @@ public sealed class RaceTests : RuleTestBase
         Assert.Equal(1L, Server.Scalar("SELECT COUNT(*) FROM cart_items WHERE player_id = $id", ("$id", s.Player.Id)));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task One_cart_item_cannot_be_placed_twice()
     {
         await using var s = await PlayerAsync("placer");
@@ -59,7 +60,7 @@ public sealed class RaceTests : RuleTestBase
         Assert.Equal(0L, Server.Scalar("SELECT COUNT(*) FROM cart_items WHERE player_id = $id", ("$id", s.Player.Id)));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task One_lot_cannot_be_harvested_twice()
     {
         await using var s = await PlayerAsync("harvester");
@@ -72,7 +73,7 @@ public sealed class RaceTests : RuleTestBase
         Assert.Equal(StoredGold(s.Player.Id), Ledger(s.Player.Id));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task The_last_garage_place_is_bought_once_and_a_vehicle_is_sold_once()
     {
         // Car house level 1 holds two: the starter and one more.
@@ -90,7 +91,7 @@ public sealed class RaceTests : RuleTestBase
         Assert.Equal(ledger + 3500, Ledger(s.Player.Id));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Many_players_at_once_each_keep_their_own_ledger()
     {
         var sessions = new List<Town.Server.Tests.Sockets.SocketSession>();
@@ -110,4 +111,11 @@ public sealed class RaceTests : RuleTestBase
             foreach (var s in sessions) await s.DisposeAsync();
         }
     }
+}
+
+/// <summary>The same tests with the town kept in PostgreSQL.</summary>
+[NeedsPostgres]
+public sealed class RaceTestsOnPostgres : RaceTests
+{
+    protected override ServerStore Store => ServerStore.Postgres;
 }

@@ -15,11 +15,14 @@ public abstract class RuleTestBase : IAsyncLifetime
     /// <summary>The operator's drop chance over the balance's, or null for the balance's own.</summary>
     protected virtual double? DropChance => null;
 
+    /// <summary>The store the server keeps the town in; a class per store runs the same tests on each.</summary>
+    protected virtual ServerStore Store => ServerStore.Sqlite;
+
     public async Task InitializeAsync() => Server = await ServerFixture.StartAsync("quick", o =>
     {
         o.Random = new FixedRandom(DropRoll);
         o.ClothesDropChance = DropChance;
-    });
+    }, store: Store);
 
     public async Task DisposeAsync() => await Server.DisposeAsync();
 

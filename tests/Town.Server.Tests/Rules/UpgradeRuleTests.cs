@@ -1,11 +1,13 @@
 using System.Text.Json;
 using Town.Server.Tests.Sockets;
+using Town.Testing.Postgres;
+using Town.Testing.Server;
 using static Town.Testing.Server.ServerCommands;
 
 namespace Town.Server.Tests.Rules;
 
 /// <summary>Timed upgrades of the home, the car house and the quarters on the quick profile, over the real socket.</summary>
-public sealed class UpgradeRuleTests : RuleTestBase
+public class UpgradeRuleTests : RuleTestBase
 {
     private static JsonElement Data(JsonElement reply) => reply.GetProperty("data");
 
@@ -26,7 +28,7 @@ public sealed class UpgradeRuleTests : RuleTestBase
     private long Running(string playerId) =>
         (long)Server.Scalar("SELECT COUNT(*) FROM upgrades WHERE player_id = $id", ("$id", playerId))!;
 
-    [Fact]
+    [StoreFact]
     public async Task A_home_upgrade_takes_its_price_once_runs_its_time_and_completes_once_without_gold()
     {
         await using var s = await PlayerAsync("builder", gold: 5000, level: 3);
@@ -69,7 +71,7 @@ public sealed class UpgradeRuleTests : RuleTestBase
         Assert.Equal(StoredGold(s.Player.Id), Ledger(s.Player.Id));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task On_the_quick_profile_every_first_step_takes_seconds()
     {
         await using var s = await PlayerAsync("hasty");
@@ -81,7 +83,7 @@ public sealed class UpgradeRuleTests : RuleTestBase
         }
     }
 
-    [Fact]
+    [StoreFact]
     public async Task One_quarter_is_upgraded_at_a_time_and_only_its_own_completion_in_time_raises_it()
     {
         await using var s = await PlayerAsync("mayor", gold: 100_000, level: 20);
@@ -145,7 +147,7 @@ public sealed class UpgradeRuleTests : RuleTestBase
         { "KP1: nothing to complete", "UserUpdateQuarterComplete KP1 1", 99, 100_000, "", "UserUpdateQuarterCompleteErr" },
     };
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Refusals))]
     public async Task A_refused_upgrade_changes_nothing(string why, string command, int level, long gold, string setUp, string expected)
     {
@@ -160,7 +162,7 @@ public sealed class UpgradeRuleTests : RuleTestBase
         Assert.Equal(1L, Server.Scalar("SELECT COUNT(*) FROM gold_ledger WHERE player_id = $id", ("$id", s.Player.Id)));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_running_upgrade_survives_a_restart_of_the_server()
     {
         string since;
@@ -189,4 +191,11 @@ public sealed class UpgradeRuleTests : RuleTestBase
         Assert.Equal(3, user.GetProperty("NumberVehicle").GetInt32());
         Assert.Equal(7000, await again.GoldAsync());
     }
+}
+
+/// <summary>The same tests with the town kept in PostgreSQL.</summary>
+[NeedsPostgres]
+public sealed class UpgradeRuleTestsOnPostgres : UpgradeRuleTests
+{
+    protected override ServerStore Store => ServerStore.Postgres;
 }

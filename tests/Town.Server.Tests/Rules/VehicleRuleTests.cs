@@ -1,11 +1,12 @@
 using System.Text.Json;
 using Town.Server.Tests.Sockets;
 using Town.Testing.Server;
+using Town.Testing.Postgres;
 using static Town.Testing.Server.ServerCommands;
 
 namespace Town.Server.Tests.Rules;
 
-public sealed class VehicleRuleTests : RuleTestBase
+public class VehicleRuleTests : RuleTestBase
 {
     private async Task<JsonElement> BaseTableAsync(SignedInPlayer player)
     {
@@ -33,7 +34,7 @@ public sealed class VehicleRuleTests : RuleTestBase
     private long Vehicles(string playerId) =>
         (long)Server.Scalar("SELECT COUNT(*) FROM vehicles WHERE player_id = $id", ("$id", playerId))!;
 
-    [Fact]
+    [StoreFact]
     public async Task A_purchase_takes_exactly_the_listed_price_and_adds_an_idle_vehicle_with_a_new_key_and_its_price_paid()
     {
         await using var s = await PlayerAsync("an", gold: 100_000, level: 20);
@@ -69,7 +70,7 @@ public sealed class VehicleRuleTests : RuleTestBase
         { "one gold short of the price", "V3", 11_999, 30, 4, 0, "UserGoldErr" },
     };
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(BuyRefusals))]
     public async Task A_refused_purchase_takes_nothing_and_adds_nothing(string why, string model, long gold, int level, int carHouse, int before, string reply)
     {
@@ -86,7 +87,7 @@ public sealed class VehicleRuleTests : RuleTestBase
         Assert.Equal(1L + before, Vehicles(s.Player.Id));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_switch_leaves_exactly_the_new_vehicle_in_use_also_after_a_restart_and_a_stale_or_foreign_one_changes_nothing()
     {
         var s = await PlayerAsync("binh", gold: 100_000, level: 20);
@@ -131,7 +132,7 @@ public sealed class VehicleRuleTests : RuleTestBase
         Assert.Equal(3, garage.Count);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_sale_refunds_seventy_percent_of_an_idle_vehicles_price_once_and_never_sells_the_one_in_use()
     {
         await using var s = await PlayerAsync("dung", gold: 100_000, level: 20);
@@ -165,7 +166,7 @@ public sealed class VehicleRuleTests : RuleTestBase
         Assert.Equal(2L, Vehicles(other.Player.Id));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task The_refund_follows_the_price_paid_not_todays_price()
     {
         await using var s = await PlayerAsync("hai", gold: 100_000, level: 20);
@@ -175,4 +176,11 @@ public sealed class VehicleRuleTests : RuleTestBase
         Assert.Equal("UserSellVehicle", Kind(await s.AskAsync(SellVehicle(s.Player, "V2", dream))));
         Assert.Equal(gold + 700, StoredGold(s.Player.Id));
     }
+}
+
+/// <summary>The same tests with the town kept in PostgreSQL.</summary>
+[NeedsPostgres]
+public sealed class VehicleRuleTestsOnPostgres : VehicleRuleTests
+{
+    protected override ServerStore Store => ServerStore.Postgres;
 }

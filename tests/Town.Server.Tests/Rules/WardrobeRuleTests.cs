@@ -1,10 +1,12 @@
 using System.Text.Json;
 using Town.Server.Tests.Sockets;
+using Town.Testing.Postgres;
+using Town.Testing.Server;
 using static Town.Testing.Server.ServerCommands;
 
 namespace Town.Server.Tests.Rules;
 
-public sealed class WardrobeRuleTests : RuleTestBase
+public class WardrobeRuleTests : RuleTestBase
 {
     private long Pieces(string playerId, string where = "1 = 1") =>
         (long)Server.Scalar($"SELECT COUNT(*) FROM wardrobe WHERE player_id = $id AND {where}", ("$id", playerId))!;
@@ -41,7 +43,7 @@ public sealed class WardrobeRuleTests : RuleTestBase
     private static List<string> UnwornIdgs(JsonElement table) =>
         table.GetProperty("inventory").GetProperty("Item").EnumerateArray().Select(i => i.GetProperty("IDG").GetString()!).ToList();
 
-    [Theory]
+    [StoreTheory]
     [InlineData(false, "MQ01")]
     [InlineData(true, "FA01")]
     public async Task An_offered_piece_costs_exactly_its_offer_price_with_a_ledger_entry_and_gets_a_new_key(bool female, string code)
@@ -76,7 +78,7 @@ public sealed class WardrobeRuleTests : RuleTestBase
         { "inventory full", false, "MA01", 100_000, 20, 0, "BuyClotherErr" },
     };
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Refusals))]
     public async Task A_refused_purchase_takes_nothing(string why, bool female, string code, long gold, int level, int capacity, string reply)
     {
@@ -89,7 +91,7 @@ public sealed class WardrobeRuleTests : RuleTestBase
         Assert.Equal(0L, Pieces(s.Player.Id));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Wearing_swaps_pieces_and_the_table_shows_them_in_their_slots_also_after_a_restart()
     {
         var s = await DressedPlayerAsync("dung", female: false);
@@ -124,7 +126,7 @@ public sealed class WardrobeRuleTests : RuleTestBase
         Assert.Equal(1L, Pieces(player.Id, "worn_slot = 'Shirt'"));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_wear_that_does_not_match_the_stored_pieces_is_refused_and_changes_nothing()
     {
         await using var s = await DressedPlayerAsync("khanh", female: false);
@@ -163,7 +165,7 @@ public sealed class WardrobeRuleTests : RuleTestBase
         Assert.Equal(0L, Pieces(other.Player.Id, "worn_slot IS NOT NULL"));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Deleting_throws_away_an_unworn_piece_with_no_refund_but_never_a_worn_or_foreign_one()
     {
         await using var s = await DressedPlayerAsync("lam", female: false);
@@ -187,4 +189,11 @@ public sealed class WardrobeRuleTests : RuleTestBase
         Assert.Empty(UnwornIdgs(table));
         Assert.Equal(worn, SlotIdg(table, "Shirt"));
     }
+}
+
+/// <summary>The same tests with the town kept in PostgreSQL.</summary>
+[NeedsPostgres]
+public sealed class WardrobeRuleTestsOnPostgres : WardrobeRuleTests
+{
+    protected override ServerStore Store => ServerStore.Postgres;
 }

@@ -3,9 +3,12 @@ using System.Net.WebSockets;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using System.Text.Json;
+using System.Data.Common;
+using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using Town.Client.Core;
 using Town.Server;
+using Town.Testing.Postgres;
 
 namespace Town.Testing.Server;
 
@@ -14,10 +17,11 @@ namespace Town.Testing.Server;
 /// Its HTTP clients trust exactly the server's own certificate (custom root trust, no revocation
 /// check); validation is never turned off.
 /// </summary>
-public sealed class ServerFixture : IAsyncDisposable
+public sealed partial class ServerFixture : IAsyncDisposable
 {
     private readonly bool _ownsDirectory;
     private readonly List<IDisposable> _owned = [];
+    private TestPostgresDatabase? _store;
 
     private ServerFixture(TownServerHost host, TownServerOptions options, ManualServerClock clock, CapturedLogs logs, bool ownsDirectory)
     {
@@ -83,8 +87,12 @@ public sealed class ServerFixture : IAsyncDisposable
         endpoints.SocketsOverTls = Host.SocketsOverTls;
     }
 
+    /// <summary>The store the town is kept in.</summary>
+    public ServerStore Store => _store is null ? ServerStore.Sqlite : ServerStore.Postgres;
+
     /// <summary>Starts a server; <paramref name="configure"/> may change the options (balance, random, version).</summary>
-    public static async Task<ServerFixture> StartAsync(string balance = "quick", Action<TownServerOptions>? configure = null, string? dataDirectory = null)
+    public static async Task<ServerFixture> StartAsync(string balance = "quick", Action<TownServerOptions>? configure = null, string? dataDirectory = null,
+        ServerStore store = ServerStore.Sqlite)
     {
         var clock = new ManualServerClock();
         var logs = new CapturedLogs();
@@ -98,10 +106,20 @@ public sealed class ServerFixture : IAsyncDisposable
             TimeProvider = clock,
             LoggerFactory = logs.CreateFactory(),
         };
+        var database = store == ServerStore.Postgres ? TestPostgres.Shared.CreateDatabase() : null;
+        if (database is not null)
+        {
+            options.Store = database.Url;
+            options.StorePassword = database.Password;
+        }
         configure?.Invoke(options);
         var started = await TownServerHost.StartAsync(options).ConfigureAwait(false);
-        if (!started.Started) throw new InvalidOperationException("server did not start: " + started.Error);
-        return new ServerFixture(started.Server!, options, clock, logs, dataDirectory is null);
+        if (!started.Started)
+        {
+            database?.Dispose();
+            throw new InvalidOperationException("server did not start: " + started.Error);
+        }
+        return new ServerFixture(started.Server!, options, clock, logs, dataDirectory is null) { _store = database };
     }
 
     /// <summary>Stops the server and starts it again on the same data directory (new free ports).</summary>
@@ -253,7 +271,7 @@ public sealed class ServerFixture : IAsyncDisposable
         return tables.CountAt(tables.Handled - 1);
     }
 
-    /// <summary>Opens the server's database read-only, to check what a rule stored.</summary>
+    /// <summary>Opens the server's SQLite database read-only, to check what a rule stored.</summary>
     public SqliteConnection OpenDatabase()
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Host.DatabasePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
@@ -261,23 +279,57 @@ public sealed class ServerFixture : IAsyncDisposable
         return connection;
     }
 
-    public object? Scalar(string sql, params (string Name, object Value)[] parameters)
+    /// <summary>
+    /// Opens the server's store, whichever it is, to check what a rule stored or to set up a state. Its
+    /// SQL takes <c>@name</c> parameters on both (see <see cref="Command"/>).
+    /// </summary>
+    public DbConnection OpenStore()
     {
-        using var connection = OpenDatabase();
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value);
-        return command.ExecuteScalar();
+        if (_store is not null) return _store.Open();
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Host.DatabasePath, Pooling = false, DefaultTimeout = 30 }.ToString());
+        connection.Open();
+        return connection;
     }
 
-    /// <summary>Changes the database directly, to set up a state (low gold, a full inventory) for a test.</summary>
+    /// <summary>
+    /// A command on <paramref name="connection"/> (from <see cref="OpenStore"/>). Tests written for SQLite
+    /// name parameters <c>$name</c>; PostgreSQL takes <c>@name</c>, so they are renamed there.
+    /// </summary>
+    public DbCommand Command(DbConnection connection, string sql, params (string Name, object Value)[] parameters)
+    {
+        ArgumentNullException.ThrowIfNull(connection);
+        var command = connection.CreateCommand();
+        command.CommandText = _store is null ? sql : DollarName().Replace(sql, "@$1");
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = _store is null || !name.StartsWith('$') ? name : "@" + name[1..];
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
+        }
+        return command;
+    }
+
+    public object? Scalar(string sql, params (string Name, object Value)[] parameters)
+    {
+        using var connection = OpenStore();
+        using var command = Command(connection, sql, parameters);
+        var value = command.ExecuteScalar();
+        // SQLite answers every integer as a 64-bit one; PostgreSQL does for the tables' columns, not for a
+        // literal (int) or a sum of them (numeric).
+        return value switch
+        {
+            int i => (long)i,
+            decimal d when d == decimal.Truncate(d) => (long)d,
+            _ => value,
+        };
+    }
+
+    /// <summary>Changes the store directly, to set up a state (low gold, a full inventory) for a test.</summary>
     public int Execute(string sql, params (string Name, object Value)[] parameters)
     {
-        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Host.DatabasePath, Pooling = false }.ToString());
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value);
+        using var connection = OpenStore();
+        using var command = Command(connection, sql, parameters);
         return command.ExecuteNonQuery();
     }
 
@@ -286,6 +338,7 @@ public sealed class ServerFixture : IAsyncDisposable
         foreach (var d in _owned) d.Dispose();
         await Host.DisposeAsync().ConfigureAwait(false);
         TrustedRoot.Dispose();
+        _store?.Dispose();
         if (_ownsDirectory)
         {
             try
@@ -300,4 +353,7 @@ public sealed class ServerFixture : IAsyncDisposable
             }
         }
     }
+
+    [GeneratedRegex(@"\$([A-Za-z_][A-Za-z0-9_]*)")]
+    private static partial Regex DollarName();
 }
