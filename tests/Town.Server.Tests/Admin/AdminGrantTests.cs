@@ -1,6 +1,7 @@
 using System.Net;
 using Town.Server.Admin;
 using Town.Server.Tests.Sockets;
+using Town.Testing.Postgres;
 using Town.Testing.Server;
 
 namespace Town.Server.Tests.Admin;
@@ -9,11 +10,14 @@ namespace Town.Server.Tests.Admin;
 /// "admin grant" lifts a player's level and gold on a running server: only with the data directory's
 /// key, only on loopback, through the player's own queue, in the ledger and in the log.
 /// </summary>
-public sealed class AdminGrantTests : IAsyncLifetime
+public class AdminGrantTests : IAsyncLifetime
 {
+    /// <summary>The store the server keeps the town in; a class per store runs the same tests on each.</summary>
+    protected virtual ServerStore Store => ServerStore.Sqlite;
+
     private ServerFixture _server = null!;
 
-    public async Task InitializeAsync() => _server = await ServerFixture.StartAsync();
+    public async Task InitializeAsync() => _server = await ServerFixture.StartAsync(store: Store);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -24,7 +28,7 @@ public sealed class AdminGrantTests : IAsyncLifetime
         return (level.GetProperty("level").GetInt32(), long.Parse(gold.GetProperty("gold").GetString()!, System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_grant_with_the_directory_key_lifts_the_player_and_is_in_the_ledger_and_the_log()
     {
         var s = await SocketSession.OpenAsync(_server, "lan");
@@ -50,7 +54,7 @@ public sealed class AdminGrantTests : IAsyncLifetime
         Assert.Equal(_server.Host.AdminPort.ToString(System.Globalization.CultureInfo.InvariantCulture), File.ReadAllText(AdminKey.PortPath(_server.DataDirectory)));
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("wrong", "lan", "9", "", HttpStatusCode.Unauthorized)]
     [InlineData("", "lan", "9", "", HttpStatusCode.Unauthorized)]
     [InlineData(null, "nobody", "9", "", HttpStatusCode.NotFound)]
@@ -81,7 +85,7 @@ public sealed class AdminGrantTests : IAsyncLifetime
         Assert.DoesNotContain(AdminKey.Text(File.ReadAllBytes(AdminKey.KeyPath(_server.DataDirectory))), _server.Logs.All + text);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task The_admin_listener_serves_nothing_else_and_no_other_listener_serves_it()
     {
         using var http = _server.CreateHttpClient();
@@ -92,4 +96,11 @@ public sealed class AdminGrantTests : IAsyncLifetime
         using var get = await http.GetAsync($"https://127.0.0.1:{_server.Host.AdminPort}{AdminEndpoint.GrantPath}");
         Assert.Equal(HttpStatusCode.MethodNotAllowed, get.StatusCode);
     }
+}
+
+/// <summary>The same tests with the town kept in PostgreSQL.</summary>
+[NeedsPostgres]
+public sealed class AdminGrantTestsOnPostgres : AdminGrantTests
+{
+    protected override ServerStore Store => ServerStore.Postgres;
 }

@@ -1,19 +1,23 @@
 using System.Net;
 using System.Text.Json;
 using Town.Server;
+using Town.Testing.Postgres;
 using Town.Testing.Server;
 
 namespace Town.Server.Tests.Api;
 
-public sealed class LoginTests : IAsyncLifetime
+public class LoginTests : IAsyncLifetime
 {
+    /// <summary>The store the server keeps the town in; a class per store runs the same tests on each.</summary>
+    protected virtual ServerStore Store => ServerStore.Sqlite;
+
     private ServerFixture _server = null!;
 
-    public async Task InitializeAsync() => _server = await ServerFixture.StartAsync();
+    public async Task InitializeAsync() => _server = await ServerFixture.StartAsync(store: Store);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    [Fact]
+    [StoreFact]
     public async Task A_signed_token_logs_in_a_new_player_and_the_same_account_again_later()
     {
         var first = await _server.LoginAsync("alice");
@@ -47,7 +51,7 @@ public sealed class LoginTests : IAsyncLifetime
         { "not a token at all", _ => "EAAGm0PX4ZCpsBA" },
     };
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Forgeries))]
     public async Task A_changed_or_foreign_token_is_refused(string what, Func<string, string> forge)
     {
@@ -59,20 +63,20 @@ public sealed class LoginTests : IAsyncLifetime
         Assert.Equal(0L, _server.Scalar("SELECT COUNT(*) FROM accounts"));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_token_signed_by_another_server_is_refused()
     {
-        await using var other = await ServerFixture.StartAsync();
+        await using var other = await ServerFixture.StartAsync(store: Store);
         var foreign = other.Host.IssueSignInToken("alice")!;
         using var client = _server.CreateHttpClient();
         using var response = await client.PostAsync("/api/LoginAndRegister/login", new FormUrlEncodedContent([new("tokenFb", foreign)]));
         Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_sign_in_token_is_refused_once_its_lifetime_setting_has_passed_on_the_server_clock()
     {
-        await using var server = await ServerFixture.StartAsync(configure: o => o.SignInTokenLifetime = TimeSpan.FromHours(3));
+        await using var server = await ServerFixture.StartAsync(configure: o => o.SignInTokenLifetime = TimeSpan.FromHours(3), store: Store);
         var first = server.Host.IssueSignInToken("erin")!;
         var second = server.Host.IssueSignInToken("erin")!;
         using var client = server.CreateHttpClient();
@@ -91,21 +95,21 @@ public sealed class LoginTests : IAsyncLifetime
         return response.StatusCode;
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Expected_version_and_its_requirement_are_settings()
     {
         await using var server = await ServerFixture.StartAsync(configure: o =>
         {
             o.ClientVersion = "2.3.4";
             o.RequireClientVersion = true;
-        });
+        }, store: Store);
         var player = await server.LoginAsync("carol");
         using var doc = JsonDocument.Parse(player.LoginReply);
         Assert.Equal("2.3.4", doc.RootElement.GetProperty("Data").GetProperty("version").GetString());
         Assert.True(doc.RootElement.GetProperty("Data").GetProperty("isRequire").GetBoolean());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Logs_never_show_a_sign_in_token_or_a_login_token()
     {
         var signIn = _server.Host.IssueSignInToken("dave")!;
@@ -121,4 +125,11 @@ public sealed class LoginTests : IAsyncLifetime
         Assert.DoesNotContain(player.Token, logs);
         Assert.DoesNotContain(signIn[^20..], logs);
     }
+}
+
+/// <summary>The same tests with the town kept in PostgreSQL.</summary>
+[NeedsPostgres]
+public sealed class LoginTestsOnPostgres : LoginTests
+{
+    protected override ServerStore Store => ServerStore.Postgres;
 }

@@ -1,11 +1,15 @@
 using System.Text.Json;
+using Town.Testing.Postgres;
 using Town.Testing.Server;
 
 namespace Town.Server.Tests.Api;
 
 /// <summary>The nine loading tables of a brand-new account, read as the client reads them.</summary>
-public sealed class TableTests : IAsyncLifetime
+public class TableTests : IAsyncLifetime
 {
+    /// <summary>The store the server keeps the town in; a class per store runs the same tests on each.</summary>
+    protected virtual ServerStore Store => ServerStore.Sqlite;
+
     public static readonly string[] PostTables =
         ["getBarriers", "getGoods", "getuserinfo", "getgoodsmarketlv1", "getinventoryandclother", "getlevelgame", "getbaselevelgame", "getitemcartofuser"];
 
@@ -15,7 +19,7 @@ public sealed class TableTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await ServerFixture.StartAsync(balance: "default");
+        _server = await ServerFixture.StartAsync(balance: "default", store: Store);
         _client = _server.CreateHttpClient();
         _player = await _server.LoginAsync("newcomer");
     }
@@ -29,16 +33,16 @@ public sealed class TableTests : IAsyncLifetime
         return JsonDocument.Parse(body).RootElement.Clone();
     }
 
-    [Fact]
+    [StoreFact]
     public async Task The_warm_up_after_a_start_builds_every_table_without_writing_a_row()
     {
-        await using var server = await ServerFixture.StartAsync(balance: "default");
+        await using var server = await ServerFixture.StartAsync(balance: "default", store: Store);
         await server.Host.TablesWarmed;
         Assert.Equal(0L, server.Scalar("SELECT COUNT(*) FROM players"));
         Assert.Equal(0L, server.Scalar("SELECT COUNT(*) FROM gold_ledger"));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Barriers_are_six_closed_per_quarter_KP2_to_KP10_with_prices_and_levels_rising()
     {
         var reply = await Table("getBarriers");
@@ -66,7 +70,7 @@ public sealed class TableTests : IAsyncLifetime
         }
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Goods_list_every_quarter_with_empty_stalls()
     {
         var reply = await Table("getGoods");
@@ -75,7 +79,7 @@ public sealed class TableTests : IAsyncLifetime
         Assert.All(lists, l => Assert.Equal(0, l.GetProperty("Goods").GetArrayLength()));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task The_player_starts_at_level_1_with_the_starting_gold_and_no_name()
     {
         var data = (await Table("getuserinfo")).GetProperty("Data");
@@ -90,7 +94,7 @@ public sealed class TableTests : IAsyncLifetime
         Assert.True(data.GetProperty("NumberVehicle").GetInt32() >= 1);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task The_market_offers_VH01_to_VH16_without_VH10_each_lot_named_by_its_kind()
     {
         var offers = (await Table("getgoodsmarketlv1")).GetProperty("Data").EnumerateArray().ToList();
@@ -110,7 +114,7 @@ public sealed class TableTests : IAsyncLifetime
         Assert.Contains(offers, o => o.GetProperty("Kind").GetProperty("NameGoods").GetString() == "Xoài");
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Clothes_catalogue_has_the_ten_codes_each_offered_in_the_shop_and_the_inventory_is_empty()
     {
         var reply = await Table("getinventoryandclother");
@@ -128,7 +132,7 @@ public sealed class TableTests : IAsyncLifetime
         Assert.Equal(_player.Id, reply.GetProperty("inventory").GetProperty("UID").GetString());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Home_and_car_house_start_at_level_1_with_tables_up_to_4_and_a_Cub_in_use()
     {
         var levels = (await Table("getlevelgame")).GetProperty("Data");
@@ -149,7 +153,7 @@ public sealed class TableTests : IAsyncLifetime
         Assert.False(string.IsNullOrEmpty(cub.GetProperty("IDG").GetString()));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Every_feature_switch_is_on_and_the_cart_is_empty()
     {
         var config = (await Table("getconfig")).GetProperty("Data");
@@ -168,7 +172,7 @@ public sealed class TableTests : IAsyncLifetime
         return data;
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(AllTables))]
     public async Task A_table_answers_401_and_nothing_else_without_the_players_session(string table)
     {
@@ -202,4 +206,11 @@ public sealed class TableTests : IAsyncLifetime
             request.Content = new FormUrlEncodedContent(formId is null ? [new("other", "1")] : [new("ID", formId)]);
         return request;
     }
+}
+
+/// <summary>The same tests with the town kept in PostgreSQL.</summary>
+[NeedsPostgres]
+public sealed class TableTestsOnPostgres : TableTests
+{
+    protected override ServerStore Store => ServerStore.Postgres;
 }

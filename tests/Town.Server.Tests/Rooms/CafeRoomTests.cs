@@ -2,20 +2,24 @@ using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
+using Town.Testing.Postgres;
 using Town.Testing.Server;
 using static Town.Testing.Server.ServerCommands;
 
 namespace Town.Server.Tests.Rooms;
 
-public sealed class CafeRoomTests : IAsyncLifetime
+public class CafeRoomTests : IAsyncLifetime
 {
+    /// <summary>The store the server keeps the town in; a class per store runs the same tests on each.</summary>
+    protected virtual ServerStore Store => ServerStore.Sqlite;
+
     // A receive that times out aborts its socket: a quiet check is the last look at a socket.
     private static readonly TimeSpan Quiet = TimeSpan.FromMilliseconds(400);
     private ServerFixture _server = null!;
     private readonly List<CafeGuest> _guests = [];
 
     // Guests here open their sockets one by one and join later: a loaded machine must not close them meanwhile.
-    public async Task InitializeAsync() => _server = await ServerFixture.StartAsync(configure: o => o.Limits.IdentifyGrace = TimeSpan.FromMinutes(2));
+    public async Task InitializeAsync() => _server = await ServerFixture.StartAsync(configure: o => o.Limits.IdentifyGrace = TimeSpan.FromMinutes(2), store: Store);
 
     public async Task DisposeAsync()
     {
@@ -35,7 +39,7 @@ public sealed class CafeRoomTests : IAsyncLifetime
     private static List<(int P, string I)> Seats(JsonElement list) =>
         list.EnumerateArray().Select(g => (g.GetProperty("P").GetInt32(), g.GetProperty("I").GetString()!)).ToList();
 
-    [Fact]
+    [StoreFact]
     public async Task Every_room_seats_the_joiner_with_the_values_of_its_login_and_tables()
     {
         var lan = await GuestAsync("lan", "room1", female: true, shirt: "FA02", pants: "FQ03", vehicle: "V4");
@@ -76,7 +80,7 @@ public sealed class CafeRoomTests : IAsyncLifetime
         }
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Guests_see_each_other_at_distinct_places_and_a_full_room_turns_the_rest_away()
     {
         var an = await GuestAsync("an", "room2");
@@ -109,7 +113,7 @@ public sealed class CafeRoomTests : IAsyncLifetime
         Assert.Equal(Enumerable.Range(1, 16), last.Select(s => s.P).Order());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_line_reaches_every_guest_of_its_room_and_no_forged_or_bad_line_reaches_anyone()
     {
         var an = await GuestAsync("an", "room1");
@@ -149,7 +153,7 @@ public sealed class CafeRoomTests : IAsyncLifetime
         Assert.Null(await idle.ReceiveAsync(Quiet));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task An_aborted_guest_is_announced_gone_and_its_place_goes_to_the_next_joiner()
     {
         var guests = new List<CafeGuest>();
@@ -176,7 +180,7 @@ public sealed class CafeRoomTests : IAsyncLifetime
         Assert.Equal(6, list.Single(s => s.I == late.Player.Id).P);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_join_with_a_wrong_token_hears_CafeErr_and_is_closed_and_the_guests_hear_nothing()
     {
         var an = await GuestAsync("an", "room5");
@@ -189,7 +193,7 @@ public sealed class CafeRoomTests : IAsyncLifetime
         Assert.Null(await an.ReceiveAsync(Quiet));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_player_holds_one_place_a_later_join_replaces_the_earlier_connection()
     {
         var an = await GuestAsync("an", "room1");
@@ -284,4 +288,11 @@ public sealed class CafeGraceTests
         await seated.SayAsync("vẫn ngồi");
         Assert.Equal("CafeChat", (await seated.ReceiveAsync())?.GetProperty("kind").GetString());
     }
+}
+
+/// <summary>The same tests with the town kept in PostgreSQL.</summary>
+[NeedsPostgres]
+public sealed class CafeRoomTestsOnPostgres : CafeRoomTests
+{
+    protected override ServerStore Store => ServerStore.Postgres;
 }

@@ -1,11 +1,15 @@
 using System.Text.Json;
+using Town.Testing.Postgres;
 using Town.Testing.Server;
 using static Town.Testing.Server.ServerCommands;
 
 namespace Town.Server.Tests.Rooms;
 
-public sealed class CasinoTableTests
+public class CasinoTableTests
 {
+    /// <summary>The store the server keeps the town in; a class per store runs the same tests on each.</summary>
+    protected virtual ServerStore Store => ServerStore.Sqlite;
+
     private const long Stake = 100;
 
     private static async Task TickAsync(ServerFixture server, int seconds = 1)
@@ -38,10 +42,8 @@ public sealed class CasinoTableTests
 
     private static List<(string Reason, long Delta)> CasinoLedger(ServerFixture server, SignedInPlayer p)
     {
-        using var db = server.OpenDatabase();
-        using var command = db.CreateCommand();
-        command.CommandText = "SELECT reason, delta FROM gold_ledger WHERE player_id = $id AND reason LIKE 'casino%' ORDER BY seq";
-        command.Parameters.AddWithValue("$id", p.Id);
+        using var db = server.OpenStore();
+        using var command = server.Command(db, "SELECT reason, delta FROM gold_ledger WHERE player_id = @id AND reason LIKE 'casino%' ORDER BY seq", ("@id", p.Id));
         using var reader = command.ExecuteReader();
         var rows = new List<(string, long)>();
         while (reader.Read()) rows.Add((reader.GetString(0), reader.GetInt64(1)));
@@ -62,10 +64,10 @@ public sealed class CasinoTableTests
         Assert.True(server.Host.Sockets.Refusals.Total >= total, "the join was not refused");
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Every_casino_connection_hears_the_count_from_30_to_1_a_second_at_a_time_then_30_after_the_pause()
     {
-        await using var server = await ServerFixture.StartAsync(balance: "default");
+        await using var server = await ServerFixture.StartAsync(balance: "default", store: Store);
         await using var listener = await CasinoListener.OpenAsync(server);
         await TickUntilAsync(server, listener, 30);
 
@@ -83,10 +85,10 @@ public sealed class CasinoTableTests
         Assert.Equal(29, (await listener.NextAsync()).GetProperty("counter").GetInt32());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Two_guests_stake_see_the_point_before_the_1_and_the_winner_takes_the_pot_less_the_house_share()
     {
-        await using var server = await ServerFixture.StartAsync();
+        await using var server = await ServerFixture.StartAsync(store: Store);
         using var an = await GuestAsync(server, "an");
         using var binh = await GuestAsync(server, "binh");
         await using var anTable = await CasinoListener.OpenAsync(server);
@@ -142,10 +144,10 @@ public sealed class CasinoTableTests
         }
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_refused_join_gets_no_answer_changes_no_gold_and_is_in_no_result()
     {
-        await using var server = await ServerFixture.StartAsync();
+        await using var server = await ServerFixture.StartAsync(store: Store);
         using var an = await GuestAsync(server, "an");
         using var binh = await GuestAsync(server, "binh");
         using var outsider = await GuestAsync(server, "chi", room: "room3");
@@ -203,10 +205,10 @@ public sealed class CasinoTableTests
         Assert.Equal(0L, server.Scalar("SELECT COUNT(*) FROM casino_entries WHERE player_id <> $id", ("$id", an.Player.Id)));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_restart_in_the_middle_of_a_game_gives_each_stake_back_once()
     {
-        await using var server = await ServerFixture.StartAsync();
+        await using var server = await ServerFixture.StartAsync(store: Store);
         using var an = await GuestAsync(server, "an");
         using var binh = await GuestAsync(server, "binh");
         var goldBefore = new[] { StoredGold(server, an.Player), StoredGold(server, binh.Player) };
@@ -230,4 +232,11 @@ public sealed class CasinoTableTests
             Assert.Equal([-Stake, Stake], CasinoLedger(server, p).Select(l => l.Delta));
         Assert.Equal(0L, server.Scalar("SELECT COUNT(*) FROM casino_entries WHERE settled_at IS NULL"));
     }
+}
+
+/// <summary>The same tests with the town kept in PostgreSQL.</summary>
+[NeedsPostgres]
+public sealed class CasinoTableTestsOnPostgres : CasinoTableTests
+{
+    protected override ServerStore Store => ServerStore.Postgres;
 }

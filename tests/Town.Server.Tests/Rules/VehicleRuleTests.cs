@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Town.Server.Tests.Sockets;
-using Town.Testing.Server;
 using Town.Testing.Postgres;
+using Town.Testing.Server;
 using static Town.Testing.Server.ServerCommands;
 
 namespace Town.Server.Tests.Rules;

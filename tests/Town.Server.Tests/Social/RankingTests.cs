@@ -1,20 +1,24 @@
 using System.Text.Json;
 using Town.Server.Tests.Sockets;
+using Town.Testing.Postgres;
 using Town.Testing.Server;
 using static Town.Testing.Server.ServerCommands;
 
 namespace Town.Server.Tests.Social;
 
 /// <summary>The rankings route: the named players by level then experience and by gold, with only name, level and gold.</summary>
-public sealed class RankingTests : IAsyncLifetime
+public class RankingTests : IAsyncLifetime
 {
+    /// <summary>The store the server keeps the town in; a class per store runs the same tests on each.</summary>
+    protected virtual ServerStore Store => ServerStore.Sqlite;
+
     private ServerFixture _server = null!;
 
-    public async Task InitializeAsync() => _server = await ServerFixture.StartAsync("quick");
+    public async Task InitializeAsync() => _server = await ServerFixture.StartAsync("quick", store: Store);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    [Fact]
+    [StoreFact]
     public async Task Both_lists_come_in_order_with_only_name_level_and_gold_and_unnamed_players_are_left_out()
     {
         var players = new (string Account, string Name, int Level, double Experience, long Gold)[]
@@ -48,4 +52,11 @@ public sealed class RankingTests : IAsyncLifetime
     }
 
     private string Id(string account) => (string)_server.Scalar("SELECT id FROM players WHERE account = $a", ("$a", account))!;
+}
+
+/// <summary>The same tests with the town kept in PostgreSQL.</summary>
+[NeedsPostgres]
+public sealed class RankingTestsOnPostgres : RankingTests
+{
+    protected override ServerStore Store => ServerStore.Postgres;
 }

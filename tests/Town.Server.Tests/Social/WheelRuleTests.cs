@@ -1,17 +1,21 @@
 using System.Text.Json;
 using Town.Server.Tests.Sockets;
+using Town.Testing.Postgres;
 using Town.Testing.Server;
 using static Town.Testing.Server.ServerCommands;
 
 namespace Town.Server.Tests.Social;
 
 /// <summary>The lucky wheel against the real server: the weighted draw, what each kind of prize pays, the refusals and the winners' broadcast.</summary>
-public sealed class WheelRuleTests : IAsyncLifetime
+public class WheelRuleTests : IAsyncLifetime
 {
+    /// <summary>The store the server keeps the town in; a class per store runs the same tests on each.</summary>
+    protected virtual ServerStore Store => ServerStore.Sqlite;
+
     private readonly ScriptedRoll _roll = new();
     private ServerFixture _server = null!;
 
-    public async Task InitializeAsync() => _server = await ServerFixture.StartAsync("quick", o => o.Random = _roll);
+    public async Task InitializeAsync() => _server = await ServerFixture.StartAsync("quick", o => o.Random = _roll, store: Store);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -40,7 +44,7 @@ public sealed class WheelRuleTests : IAsyncLifetime
         { 135, 16, 200_000, 0 },
     };
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Draws))]
     public async Task A_spin_takes_the_cost_and_pays_exactly_the_drawn_prize(int roll, int prize, long gold, double experience)
     {
@@ -54,7 +58,7 @@ public sealed class WheelRuleTests : IAsyncLifetime
         Assert.Equal((long)prize, _server.Scalar("SELECT prize FROM wheel_spins WHERE player_id = $id", ("$id", s.Player.Id)));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task An_experience_prize_raises_the_level_along_the_curve()
     {
         await using var s = await PlayerAsync("climber", 10_000);
@@ -64,7 +68,7 @@ public sealed class WheelRuleTests : IAsyncLifetime
         Assert.Equal((3L, 90 + 250 - 100 - 135.0), Progress(s.Player.Id));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Spins_are_refused_with_nothing_changed_after_five_today_and_below_the_cost_and_the_day_starts_at_midnight_utc_plus_7()
     {
         await using var s = await PlayerAsync("daily", 1_000_000);
@@ -90,7 +94,7 @@ public sealed class WheelRuleTests : IAsyncLifetime
         Assert.Equal(0L, _server.Scalar("SELECT COUNT(*) FROM wheel_spins WHERE player_id = $id", ("$id", poor.Player.Id)));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_big_win_reaches_every_event_socket_with_the_winners_name_and_a_small_one_reaches_none()
     {
         await using var winner = await PlayerAsync("winner", 10_000);
@@ -109,4 +113,11 @@ public sealed class WheelRuleTests : IAsyncLifetime
         Assert.Equal(2, notice.GetProperty("eventSpin").GetInt32());
         Assert.Equal(Hex("Hoa"), notice.GetProperty("name").GetString());
     }
+}
+
+/// <summary>The same tests with the town kept in PostgreSQL.</summary>
+[NeedsPostgres]
+public sealed class WheelRuleTestsOnPostgres : WheelRuleTests
+{
+    protected override ServerStore Store => ServerStore.Postgres;
 }

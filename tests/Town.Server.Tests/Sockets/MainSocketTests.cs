@@ -1,21 +1,25 @@
 using System.Text.Json;
 using Town.Server.Game;
+using Town.Testing.Postgres;
 using Town.Testing.Server;
 using static Town.Testing.Server.ServerCommands;
 
 namespace Town.Server.Tests.Sockets;
 
-public sealed class MainSocketTests : IAsyncLifetime
+public class MainSocketTests : IAsyncLifetime
 {
+    /// <summary>The store the server keeps the town in; a class per store runs the same tests on each.</summary>
+    protected virtual ServerStore Store => ServerStore.Sqlite;
+
     private ServerFixture _server = null!;
 
-    public async Task InitializeAsync() => _server = await ServerFixture.StartAsync();
+    public async Task InitializeAsync() => _server = await ServerFixture.StartAsync(store: Store);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
     private static string Kind(JsonElement reply) => reply.GetProperty("kind").GetString()!;
 
-    [Fact]
+    [StoreFact]
     public async Task Online_has_no_reply_and_gold_and_level_are_reported()
     {
         await using var s = await SocketSession.OpenAsync(_server, "gina");
@@ -32,7 +36,7 @@ public sealed class MainSocketTests : IAsyncLifetime
         Assert.True(level.GetProperty("nextExp").GetDouble() > 0);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_second_sign_in_closes_the_first_sessions_socket_with_4001_replaced_and_the_new_one_plays()
     {
         await using var first = await SocketSession.OpenAsync(_server, "lan");
@@ -45,7 +49,7 @@ public sealed class MainSocketTests : IAsyncLifetime
         Assert.Equal("UpdateGold", Kind(await second.AskAsync(Basic("UpdateGold", second.Player))));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Naming_is_accepted_once_and_stored()
     {
         await using var s = await SocketSession.OpenAsync(_server, "hoa");
@@ -75,7 +79,7 @@ public sealed class MainSocketTests : IAsyncLifetime
         { "sex as a number", Hex("An"), "1" },
     };
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(BadNames))]
     public async Task A_bad_name_or_sex_is_refused_and_naming_stays_open(string why, string hexName, string sex)
     {
@@ -88,7 +92,7 @@ public sealed class MainSocketTests : IAsyncLifetime
         Assert.Equal("UpdateInfoUser", Kind(await s.AskAsync(Name(s.Player, Hex(new string('ă', 24)), female: false))));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_forged_token_changes_nothing_and_gets_no_reply()
     {
         await using var s = await SocketSession.OpenAsync(_server, "ivan");
@@ -103,11 +107,18 @@ public sealed class MainSocketTests : IAsyncLifetime
         Assert.DoesNotContain(s.Player.Token, _server.Logs.All);
     }
 
-    [Fact]
+    [StoreFact]
     public void Every_command_of_the_protocol_has_its_rule()
     {
         // A kind without a rule would get no reply at all, and the client would wait on it.
         var done = Town.Server.Game.Commands.GameCommands.All().Select(c => c.Kind).ToHashSet();
         Assert.Empty(CommandProcessor.ProtocolKinds.Where(k => k != "UserOnline" && !done.Contains(k)));
     }
+}
+
+/// <summary>The same tests with the town kept in PostgreSQL.</summary>
+[NeedsPostgres]
+public sealed class MainSocketTestsOnPostgres : MainSocketTests
+{
+    protected override ServerStore Store => ServerStore.Postgres;
 }
