@@ -7,8 +7,8 @@ namespace Town.Server.Storage;
 /// <summary>
 /// Brings a PostgreSQL store to the newest of the numbered schema steps, the same steps as SQLite's
 /// (<see cref="Schema"/>) in PostgreSQL's words (<see cref="Translate"/>). The version is the one row of
-/// <c>town_schema</c>. Each step runs in one transaction under an advisory lock, so servers starting
-/// together migrate once; a failing step leaves the store at the version before it. A store newer than
+/// <c>town_schema</c>. Each step runs in one transaction, all of them under an advisory lock, so of servers
+/// starting together one migrates and the others find it done; a failing step leaves the store at the version before it. A store newer than
 /// this program is refused and left as it is.
 /// </summary>
 internal static partial class PostgresSchemaMigrator
@@ -19,11 +19,25 @@ internal static partial class PostgresSchemaMigrator
     public static SchemaMigration Run(NpgsqlConnection connection, string name, IReadOnlyList<string[]> steps)
     {
         var target = steps.Count;
+        var lockId = MigrationLock.ToString(CultureInfo.InvariantCulture);
+        // One server migrates while the others wait, and then find the store migrated.
+        Exec(connection, null, "SELECT pg_advisory_lock(" + lockId + ")");
+        try
+        {
+            return RunLocked(connection, name, steps, target);
+        }
+        finally
+        {
+            Exec(connection, null, "SELECT pg_advisory_unlock(" + lockId + ")");
+        }
+    }
+
+    private static SchemaMigration RunLocked(NpgsqlConnection connection, string name, IReadOnlyList<string[]> steps, int target)
+    {
         int? found = null;
         while (true)
         {
             using var tx = connection.BeginTransaction();
-            Exec(connection, tx, "SELECT pg_advisory_xact_lock(" + MigrationLock.ToString(CultureInfo.InvariantCulture) + ")");
             Exec(connection, tx, "CREATE TABLE IF NOT EXISTS town_schema(version BIGINT NOT NULL)");
             Exec(connection, tx, "INSERT INTO town_schema(version) SELECT 0 WHERE NOT EXISTS (SELECT 1 FROM town_schema)");
             var now = Convert.ToInt32(connection.Scalar(tx, "SELECT MAX(version) FROM town_schema"), CultureInfo.InvariantCulture);
@@ -64,7 +78,7 @@ internal static partial class PostgresSchemaMigrator
         return Text().Replace(text, "TEXT COLLATE \"C\"");
     }
 
-    private static void Exec(NpgsqlConnection connection, NpgsqlTransaction tx, string sql)
+    private static void Exec(NpgsqlConnection connection, NpgsqlTransaction? tx, string sql)
     {
         using var command = new NpgsqlCommand(sql, connection, tx);
         command.ExecuteNonQuery();

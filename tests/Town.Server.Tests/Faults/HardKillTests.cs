@@ -1,7 +1,9 @@
+using System.Data.Common;
 using System.Net.WebSockets;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Town.Server.Balance;
+using Town.Testing.Postgres;
 using Town.Testing.Server;
 
 namespace Town.Server.Tests.Faults;
@@ -12,7 +14,7 @@ namespace Town.Server.Tests.Faults;
 /// player's gold is the sum of its ledger. Each player has at most one command in flight, so the
 /// stored state is either what the acknowledgements say or that plus the one unanswered command.
 /// </summary>
-public sealed class HardKillTests : IDisposable
+public class HardKillTests : IDisposable
 {
     private const int PlayerCount = 32;
     private const int CartSlots = 12;
@@ -22,9 +24,43 @@ public sealed class HardKillTests : IDisposable
     private static readonly GameBalance Balance = GameBalance.Load("quick", out _)!;
     private readonly GoodsKind _goods = Balance.GoodsOf(Goods)!;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    private TestPostgresDatabase? _store;
 
-    [Fact]
+    /// <summary>The store the program keeps the town in; a class per store runs the same test on each.</summary>
+    protected virtual ServerStore Store => ServerStore.Sqlite;
+
+    public void Dispose()
+    {
+        _store?.Dispose();
+        Directory.Delete(_dir, recursive: true);
+        GC.SuppressFinalize(this);
+    }
+
+    private Task<ServerProgram> StartProgramAsync()
+    {
+        if (Store == ServerStore.Sqlite) return ServerProgram.StartAsync(_dir, null, "--balance", "quick");
+        _store ??= TestPostgres.Shared.CreateDatabase();
+        // The password reaches the program the standard way, never on its command line.
+        return StartOnPostgresAsync(_store);
+    }
+
+    private async Task<ServerProgram> StartOnPostgresAsync(TestPostgresDatabase store)
+    {
+        var program = await ServerProgram.StartAsync(_dir, new Dictionary<string, string> { ["PGPASSWORD"] = store.Password }, null,
+            "--balance", "quick", "--store", store.Url);
+        Assert.DoesNotContain(program.Output, line => line.Contains(store.Password, StringComparison.Ordinal));
+        return program;
+    }
+
+    private DbConnection OpenStore()
+    {
+        if (_store is not null) return _store.Open();
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(_dir, "town.db"), Pooling = false }.ToString());
+        db.Open();
+        return db;
+    }
+
+    [StoreFact]
     public async Task Killed_mid_load_the_server_keeps_every_acknowledged_command_and_no_half_done_one()
     {
         if (!OperatingSystem.IsLinux()) return;
@@ -34,7 +70,7 @@ public sealed class HardKillTests : IDisposable
         var acknowledged = 0;
         for (var round = 0; round <= Kills; round++)
         {
-            var program = await ServerProgram.StartAsync(_dir, null, "--balance", "quick");
+            var program = await StartProgramAsync();
             using var http = program.CreateHttpClient();
             foreach (var p in players) await p.ConnectAsync(program, http);
             if (round == 0) Sync(players, first: true);
@@ -76,8 +112,7 @@ public sealed class HardKillTests : IDisposable
     /// <summary>Reads the stored state of every player and checks it against what was acknowledged; the stored state then stands.</summary>
     private void Sync(List<Player> players, bool first)
     {
-        using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(_dir, "town.db"), Pooling = false }.ToString());
-        db.Open();
+        using var db = OpenStore();
         foreach (var p in players)
         {
             var stored = Stored.Read(db, p.Id);
@@ -97,13 +132,13 @@ public sealed class HardKillTests : IDisposable
     /// <summary>One player's state as stored.</summary>
     private sealed record Stored(long Gold, HashSet<string> Cart, Dictionary<int, string> Stalls, int HarvestRows, int BoughtUnits, bool LedgerAddsUp)
     {
-        public static Stored Read(SqliteConnection db, string id)
+        public static Stored Read(DbConnection db, string id)
         {
-            var gold = (long)Scalar(db, "SELECT gold FROM players WHERE id = $id", id)!;
-            var cart = Rows(db, "SELECT id FROM cart_items WHERE player_id = $id", id, r => r.GetString(0)).ToHashSet();
-            var stalls = Rows(db, "SELECT position, lot_id FROM stalls WHERE player_id = $id AND quarter = 'KP1'", id, r => (r.GetInt32(0), r.GetString(1)))
+            var gold = (long)Scalar(db, "SELECT gold FROM players WHERE id = @id", id)!;
+            var cart = Rows(db, "SELECT id FROM cart_items WHERE player_id = @id", id, r => r.GetString(0)).ToHashSet();
+            var stalls = Rows(db, "SELECT position, lot_id FROM stalls WHERE player_id = @id AND quarter = 'KP1'", id, r => (r.GetInt32(0), r.GetString(1)))
                 .ToDictionary(s => s.Item1, s => s.Item2);
-            var ledger = Rows(db, "SELECT reason, delta, balance FROM gold_ledger WHERE player_id = $id ORDER BY seq", id,
+            var ledger = Rows(db, "SELECT reason, delta, balance FROM gold_ledger WHERE player_id = @id ORDER BY seq", id,
                 r => (Reason: r.GetString(0), Delta: r.GetInt64(1), Balance: r.GetInt64(2)));
             long running = 0;
             var chained = true;
@@ -117,23 +152,30 @@ public sealed class HardKillTests : IDisposable
             return new Stored(gold, cart, stalls, harvests, bought, chained && running == gold);
         }
 
-        private static object? Scalar(SqliteConnection db, string sql, string id)
+        private static object? Scalar(DbConnection db, string sql, string id)
         {
-            using var command = db.CreateCommand();
-            command.CommandText = sql;
-            command.Parameters.AddWithValue("$id", id);
+            using var command = Command(db, sql, id);
             return command.ExecuteScalar();
         }
 
-        private static List<T> Rows<T>(SqliteConnection db, string sql, string id, Func<SqliteDataReader, T> map)
+        private static List<T> Rows<T>(DbConnection db, string sql, string id, Func<DbDataReader, T> map)
         {
-            using var command = db.CreateCommand();
-            command.CommandText = sql;
-            command.Parameters.AddWithValue("$id", id);
+            using var command = Command(db, sql, id);
             using var reader = command.ExecuteReader();
             var rows = new List<T>();
             while (reader.Read()) rows.Add(map(reader));
             return rows;
+        }
+
+        private static DbCommand Command(DbConnection db, string sql, string id)
+        {
+            var command = db.CreateCommand();
+            command.CommandText = sql;
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = "@id";
+            parameter.Value = id;
+            command.Parameters.Add(parameter);
+            return command;
         }
     }
 
@@ -261,4 +303,11 @@ public sealed class HardKillTests : IDisposable
             InFlight = null;
         }
     }
+}
+
+/// <summary>The same test with the town kept in PostgreSQL: the program killed, PostgreSQL left running.</summary>
+[NeedsPostgres]
+public sealed class HardKillTestsOnPostgres : HardKillTests
+{
+    protected override ServerStore Store => ServerStore.Postgres;
 }

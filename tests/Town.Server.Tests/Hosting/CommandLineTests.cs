@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Town.Server;
 using Town.Server.Hosting;
+using Town.Server.Storage;
 
 namespace Town.Server.Tests.Hosting;
 
@@ -106,6 +107,13 @@ public sealed class CommandLineTests
     [InlineData("unexpected argument 'serve'", "serve")]
     [InlineData("usage: token NAME", "token")]
     [InlineData("usage: token NAME", "token", "--data-dir", "x")]
+    [InlineData("the store must be an address of the form postgres://USER@HOST:PORT/DB", "--store", "mysql://town@db.example/town")]
+    [InlineData("the store must be an address of the form", "--store", "town.db")]
+    [InlineData("must name a user, a host and a database", "--store", "postgres://db.example/town")]
+    [InlineData("must name a user, a host and a database", "--store", "postgres://town@db.example/")]
+    [InlineData("takes no options", "--store", "postgres://town@db.example/town?sslmode=disable")]
+    [InlineData("must not hold a password", "--store", "postgres://town:hunter2@db.example/town")]
+    [InlineData("never given on the command line", "--store-password", "hunter2")]
     public void A_wrong_command_line_is_a_one_line_error_not_a_default(string error, params string[] args)
     {
         var line = ServerCommandLine.Parse(args);
@@ -113,6 +121,35 @@ public sealed class CommandLineTests
         Assert.NotNull(line.Error);
         Assert.Contains(error, line.Error);
         Assert.DoesNotContain("\n", line.Error);
+    }
+
+    [Fact]
+    public void The_store_is_an_address_without_a_password_which_comes_from_the_environment_or_the_settings()
+    {
+        Assert.Null(ServerCommandLine.Parse([]).Options.Store);
+        var line = ServerCommandLine.Parse(["--store", "postgres://town@db.example:6543/town"]);
+        Assert.Null(line.Error);
+        Assert.Equal("postgres://town@db.example:6543/town", line.Options.Store);
+
+        Assert.True(StoreAddress.TryParse("postgresql://town@db.example/town_1", out var plain, out _));
+        Assert.Equal(new StoreAddress("town", "db.example", 5432, "town_1"), plain);
+        Assert.True(StoreAddress.TryParse("postgres://town@[::1]:7000/t", out var v6, out _));
+        Assert.Equal(("::1", 7000, "postgres://town@[::1]:7000/t"), (v6!.Host, v6.Port, v6.ToString()));
+
+        // The refusal does not repeat the text that held the password.
+        Assert.DoesNotContain("hunter2", ServerCommandLine.Parse(["--store", "postgres://town:hunter2@db.example/town"]).Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("hunter2", ServerCommandLine.Parse(["--store-password", "hunter2"]).Error, StringComparison.Ordinal);
+
+        const string name = "TOWN_STORE_PASSWORD";
+        Environment.SetEnvironmentVariable(name, "from-the-environment");
+        try
+        {
+            Assert.Equal("from-the-environment", ServerCommandLine.Parse(["--store", "postgres://town@db.example/town"]).Options.StorePassword);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(name, null);
+        }
     }
 
     [Fact]

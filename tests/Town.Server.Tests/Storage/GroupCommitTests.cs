@@ -1,6 +1,7 @@
 using System.Data.Common;
-using Microsoft.Data.Sqlite;
 using Town.Server.Storage;
+using Town.Testing.Postgres;
+using Town.Testing.Server;
 
 namespace Town.Server.Tests.Storage;
 
@@ -9,21 +10,39 @@ namespace Town.Server.Tests.Storage;
 /// refused write keeps nothing of its own and takes nothing from the others, and no write is answered
 /// before the commit that carries it.
 /// </summary>
-public sealed class GroupCommitTests : IDisposable
+public class GroupCommitTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("town-group-").FullName;
+    private TestPostgresDatabase? _postgres;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    /// <summary>The store under test; a class per store runs the same tests on each.</summary>
+    protected virtual ServerStore Store => ServerStore.Sqlite;
+
+    public void Dispose()
+    {
+        _postgres?.Dispose();
+        Directory.Delete(_dir, recursive: true);
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>A store on this test's own file or database; a second one opens the same.</summary>
+    private ITownStore OpenStore(WriteCommits commits = WriteCommits.Group)
+    {
+        if (Store == ServerStore.Sqlite) return new TownDatabase(_dir, commits);
+        _postgres ??= TestPostgres.Shared.CreateDatabase();
+        StoreAddress.TryParse(_postgres.Url, out var address, out _);
+        return new PostgresStore(address!, _postgres.Password, commits);
+    }
 
     private static void Add(DbConnection c, DbTransaction tx, string id) =>
         CartRows.Insert(c, tx, "p1", id, "VH01", DateTimeOffset.UnixEpoch);
 
-    [Theory]
+    [StoreTheory]
     [InlineData(WriteCommits.Group, 2)]
     [InlineData(WriteCommits.PerCommand, 3)]
     public async Task Writes_queued_behind_a_running_one_share_its_next_commit_and_fail_alone(WriteCommits commits, int expectedCommits)
     {
-        using var db = new TownDatabase(_dir, commits);
+        using var db = OpenStore(commits);
         db.Migrate();
         using var running = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
@@ -55,7 +74,7 @@ public sealed class GroupCommitTests : IDisposable
 
         await first;
         await kept;
-        await Assert.ThrowsAsync<SqliteException>(() => failing);
+        await Assert.ThrowsAnyAsync<DbException>(() => failing);
         Assert.False(await refused);
         // The last write sees the earlier kept ones of its own transaction, and none of the others.
         Assert.Equal(3, await last);
@@ -65,10 +84,10 @@ public sealed class GroupCommitTests : IDisposable
         Assert.Equal((expectedCommits, 3L), db.Committed);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Writes_queued_when_the_database_closes_still_land_and_later_ones_are_refused()
     {
-        var db = new TownDatabase(_dir);
+        var db = OpenStore();
         db.Migrate();
         using var release = new ManualResetEventSlim();
         var writes = new List<Task<int>> { db.WriteAsync((c, tx) => { release.Wait(); Add(c, tx, "w0"); return 0; }) };
@@ -83,7 +102,14 @@ public sealed class GroupCommitTests : IDisposable
         await Task.WhenAll(writes);
         await Assert.ThrowsAsync<ObjectDisposedException>(() => db.WriteAsync((c, tx) => 0));
 
-        using var reopened = new TownDatabase(_dir);
+        using var reopened = OpenStore();
         Assert.Equal(20, reopened.Read((c, tx) => CartRows.Count(c, tx, "p1")));
     }
+}
+
+/// <summary>The same writer over PostgreSQL: its savepoints, its commits and its answers.</summary>
+[NeedsPostgres]
+public sealed class GroupCommitTestsOnPostgres : GroupCommitTests
+{
+    protected override ServerStore Store => ServerStore.Postgres;
 }
