@@ -13,7 +13,7 @@ public sealed class MemoryBenchmark : ITownBenchmark
 {
     public string Name => "memory";
 
-    public string Description => "resident memory after sign-in and its parts (GC heap, textures, native) vs bare raylib drawing the same textures";
+    public string Description => "resident memory after sign-in and its parts (GC heap, textures, fonts, native) vs bare raylib drawing the same textures";
 
     public int Run(string[] args)
     {
@@ -41,7 +41,7 @@ public sealed class MemoryBenchmark : ITownBenchmark
             var b = BareRaylib.Measure(x.Display, cache)?.ResidentMiB ?? double.NaN;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {(i == 0 ? "new user " : $"start {i}  ")}: resident {m.ResidentMiB:0.0} MiB (GC heap {m.GcHeapMiB:0.0}, committed {m.GcCommittedMiB:0.0}, " +
-                $"textures {m.TexturesMiB:0.0}, other native {m.OtherNativeMiB:0.0}); bare raylib {b:0.0} MiB"));
+                $"textures {m.TexturesMiB:0.0}, fonts {m.FontsMiB:0.0}, other native {m.OtherNativeMiB:0.0}); bare raylib {b:0.0} MiB"));
             if (i == 0) continue;
             lines.Add(m);
             bare.Add(b);
@@ -51,6 +51,7 @@ public sealed class MemoryBenchmark : ITownBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"memory: resident after sign-in median {resident:0.0} MiB; GC heap {Stats.Median(lines.Select(l => l.GcHeapMiB)):0.0} MiB " +
             $"(committed {Stats.Median(lines.Select(l => l.GcCommittedMiB)):0.0}), textures {Stats.Median(lines.Select(l => l.TexturesMiB)):0.0} MiB, " +
+            $"fonts {Stats.Median(lines.Select(l => l.FontsMiB)):0.0} MiB, " +
             $"other native {Stats.Median(lines.Select(l => l.OtherNativeMiB)):0.0} MiB"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"memory: bare raylib with the same {Directory.GetFiles(cache, "*.png").Length} textures median {bareMedian:0.0} MiB; ratio {resident / bareMedian:F2} ({runs} starts after the new user's)"));

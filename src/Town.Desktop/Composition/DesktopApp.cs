@@ -161,7 +161,7 @@ public sealed class DesktopApp
                 memoryDue = null;
                 sprites.DropPrefetched();
                 NativeHeap.Trim();
-                _log.LogInformation("{Report}", MemoryReport.Describe(sprites));
+                _log.LogInformation("{Report}", MemoryReport.Describe(sprites, fonts));
             }
         };
         game.Scenes.SceneLoaded += name =>

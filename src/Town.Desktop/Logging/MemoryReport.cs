@@ -15,7 +15,7 @@ public static class MemoryReport
     /// <summary>How long after the game scene's first frame the line is written.</summary>
     public static readonly TimeSpan Delay = TimeSpan.FromSeconds(3);
 
-    public static string Describe(SpriteTextureCache sprites)
+    public static string Describe(SpriteTextureCache sprites, FontLibrary fonts)
     {
         const double MiB = 1024 * 1024;
         var info = GC.GetGCMemoryInfo();
@@ -25,6 +25,6 @@ public static class MemoryReport
         var textures = sprites.TextureBytes / MiB;
         return string.Create(CultureInfo.InvariantCulture,
             $"{Marker}: resident {resident:0.0} MiB; GC heap {heap:0.0} MiB (committed {committed:0.0} MiB at the last collection, {GC.CollectionCount(0)} so far); " +
-            $"textures {textures:0.0} MiB in {sprites.Count} sprites; other native {resident - committed - textures:0.0} MiB");
+            $"textures {textures:0.0} MiB in {sprites.Count} sprites; fonts {fonts.TextureBytes / MiB:0.0} MiB ({fonts.Baked}); other native {resident - committed - textures - fonts.TextureBytes / MiB:0.0} MiB");
     }
 }

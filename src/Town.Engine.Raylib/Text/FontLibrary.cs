@@ -30,6 +30,12 @@ public sealed class FontLibrary : IDisposable
         return Sizes[^1];
     }
 
+    /// <summary>The baked fonts so far, as "regular 24, bold 32".</summary>
+    public string Baked => string.Join(", ", _fonts.Keys.Order().Select(k => $"{(k.Bold ? "bold" : "regular")} {k.Size}"));
+
+    /// <summary>Bytes of the baked atlases on the GPU (two bytes a pixel: grey and alpha).</summary>
+    public long TextureBytes => _fonts.Values.Sum(f => (long)f.Texture.Width * f.Texture.Height * 2);
+
     public Raylib_cs.Font Get(bool bold, float pixelSize)
     {
         var size = BakedSizeFor(pixelSize);
