@@ -25,7 +25,10 @@ internal sealed partial class DesktopRun
 
     public MemoryLine? Memory { get; private set; }
 
-    public static DesktopRun? Start(XvfbServer x, TempHome home, string[] extra, bool signIn, out string? failure)
+    /// <summary>The resident size read again <c>settle</c> after the memory line, while the town keeps running; NaN when not asked.</summary>
+    public double SettledResidentMiB { get; private set; } = double.NaN;
+
+    public static DesktopRun? Start(XvfbServer x, TempHome home, string[] extra, bool signIn, out string? failure, TimeSpan? settle = null)
     {
         var clock = Stopwatch.StartNew();
         using var app = DesktopProcess.Start(x.Display, home.Path, [.. FreePorts.Args(home.DataDir), .. extra]);
@@ -55,7 +58,14 @@ internal sealed partial class DesktopRun
             if (AfterLogin().Match(shown) is { Success: true } m) run.LoginToGameMs = Number(m.Groups[1].Value);
             if (app.WaitForLine("Game phases:", TimeSpan.FromSeconds(5)) is { } gameLine) run.GamePhases = ParsePhases(gameLine, "Game phases:");
             if (app.WaitForLine("Memory after sign-in:", TimeSpan.FromSeconds(30)) is { } memory)
+            {
                 run.Memory = MemoryLine.Parse(memory, ResidentMegabytes(app.Id));
+                if (settle is { } wait)
+                {
+                    Thread.Sleep(wait);
+                    run.SettledResidentMiB = ResidentMegabytes(app.Id);
+                }
+            }
         }
         WindowCloser.RequestClose(x.Display, window.Id);
         app.WaitForExit(TimeSpan.FromSeconds(20));

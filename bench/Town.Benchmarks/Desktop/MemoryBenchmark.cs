@@ -11,6 +11,9 @@ namespace Town.Benchmarks.Desktop;
 /// </summary>
 public sealed class MemoryBenchmark : ITownBenchmark
 {
+    // How long after the memory line the resident size is read again, so that growth after it shows.
+    private static readonly TimeSpan Settle = TimeSpan.FromSeconds(10);
+
     public string Name => "memory";
 
     public string Description => "resident memory after sign-in and its parts (GC heap, textures, fonts, native) vs bare raylib drawing the same textures";
@@ -28,12 +31,13 @@ public sealed class MemoryBenchmark : ITownBenchmark
         using var x = XvfbServer.Start();
         using var home = new TempHome();
         var lines = new List<MemoryLine>();
+        var settled = new List<double>();
         var bare = new List<double>();
         var cache = Path.Combine(home.Path, ".cache", "town", "sprites");
         // The first start is a new user's: it rasterises and fills the cache; the measured ones come after it.
         for (var i = 0; i <= runs; i++)
         {
-            if (DesktopRun.Start(x, home, extra, signIn: true, out var failure) is not { } run || run.Memory is not { } m)
+            if (DesktopRun.Start(x, home, extra, signIn: true, out var failure, Settle) is not { } run || run.Memory is not { } m)
             {
                 Console.WriteLine("memory: " + (failure ?? "no memory line from the program"));
                 return 1;
@@ -41,9 +45,10 @@ public sealed class MemoryBenchmark : ITownBenchmark
             var b = BareRaylib.Measure(x.Display, cache)?.ResidentMiB ?? double.NaN;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {(i == 0 ? "new user " : $"start {i}  ")}: resident {m.ResidentMiB:0.0} MiB (GC heap {m.GcHeapMiB:0.0}, committed {m.GcCommittedMiB:0.0}, " +
-                $"textures {m.TexturesMiB:0.0}, fonts {m.FontsMiB:0.0}, other native {m.OtherNativeMiB:0.0}); bare raylib {b:0.0} MiB"));
+                $"textures {m.TexturesMiB:0.0}, fonts {m.FontsMiB:0.0}, other native {m.OtherNativeMiB:0.0}), {run.SettledResidentMiB:0.0} MiB {Settle.TotalSeconds:0} s later; bare raylib {b:0.0} MiB"));
             if (i == 0) continue;
             lines.Add(m);
+            settled.Add(run.SettledResidentMiB);
             bare.Add(b);
         }
         var resident = Stats.Median(lines.Select(l => l.ResidentMiB));
@@ -53,6 +58,8 @@ public sealed class MemoryBenchmark : ITownBenchmark
             $"(committed {Stats.Median(lines.Select(l => l.GcCommittedMiB)):0.0}), textures {Stats.Median(lines.Select(l => l.TexturesMiB)):0.0} MiB, " +
             $"fonts {Stats.Median(lines.Select(l => l.FontsMiB)):0.0} MiB, " +
             $"other native {Stats.Median(lines.Select(l => l.OtherNativeMiB)):0.0} MiB"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"memory: resident {Settle.TotalSeconds:0} s after that, the town still running: median {Stats.Median(settled):0.0} MiB"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"memory: bare raylib with the same {Directory.GetFiles(cache, "*.png").Length} textures median {bareMedian:0.0} MiB; ratio {resident / bareMedian:F2} ({runs} starts after the new user's)"));
         return 0;

@@ -1,3 +1,4 @@
+using System.Runtime;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.Extensions.Logging;
@@ -160,6 +161,10 @@ public sealed class DesktopApp
             {
                 memoryDue = null;
                 sprites.DropPrefetched();
+                // The sign-in's garbage (the tables' text, the scene's build) is gone by now: one compacting
+                // collection gives back the heap it had grown to, which a game this size never needs again.
+                GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                 NativeHeap.Trim();
                 _log.LogInformation("{Report}", MemoryReport.Describe(sprites, fonts));
             }
