@@ -109,6 +109,25 @@ public sealed class PostgresStoreTests : IDisposable
         }
     }
 
+    [StoreFact]
+    public async Task Connections_cut_by_the_database_fail_one_write_turn_at_most_and_the_store_goes_on()
+    {
+        using var db = TestPostgres.Shared.CreateDatabase();
+        StoreAddress.TryParse(db.Url, out var address, out _);
+        using var store = new PostgresStore(address!, db.Password);
+        store.Migrate();
+        Task<int> Add(string id) => store.WriteAsync((c, tx) => { CartRows.Insert(c, tx, "p1", id, "VH01", DateTimeOffset.UnixEpoch); return 0; });
+        List<string> Cart() => store.Read((c, tx) => CartRows.Load(c, tx, "p1").Select(r => r.Id).ToList());
+        await Add("a");
+        Assert.Equal(["a"], Cart());
+
+        // As a restart of the database would: every connection of the store is closed under it.
+        Execute(db, "SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = current_database() AND pid <> pg_backend_pid()");
+        var cut = await Record.ExceptionAsync(() => Add("b"));
+        await Add("c");
+        Assert.Equal(cut is null ? ["a", "b", "c"] : ["a", "c"], Cart());
+    }
+
     private static int Version(TestPostgresDatabase db) => Convert.ToInt32(Scalar(db, "SELECT version FROM town_schema"));
 
     private static object? Scalar(TestPostgresDatabase db, string sql)
