@@ -6,6 +6,7 @@ using Town.Client.GoodsTrade;
 using Town.Client.Tests.Integration;
 using Town.Client.Town;
 using Town.Engine;
+using Town.Testing.Postgres;
 using Town.Testing.Server;
 
 namespace Town.Client.Tests.GoodsTrade;
@@ -15,16 +16,19 @@ namespace Town.Client.Tests.GoodsTrade;
 /// touches: the shop, the ride into KP1, the cart on the motorbike, the drag onto a stall, the countdown,
 /// the harvest and the clothing piece that drops on the stall. Game time and server time pass together.
 /// </summary>
-public sealed class CycleEndToEndTests : IAsyncLifetime
+public class CycleEndToEndTests : IAsyncLifetime
 {
+    /// <summary>The store the server keeps the town in; a class per store runs the same tests on each.</summary>
+    protected virtual ServerStore Store => ServerStore.Sqlite;
+
     private ServerFixture _server = null!;
 
     public async Task InitializeAsync() =>
-        _server = await ServerFixture.StartAsync("quick", o => o.Random = new AlwaysDrops());
+        _server = await ServerFixture.StartAsync("quick", o => o.Random = new AlwaysDrops(), store: Store);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    [Fact]
+    [StoreFact]
     public async Task A_new_player_buys_rides_to_KP1_places_from_the_cart_harvests_and_picks_up_the_dropped_piece()
     {
         await AccountSetup.NameAsync(_server, "hoa", "Hoà", female: true);
@@ -149,4 +153,11 @@ public sealed class CycleEndToEndTests : IAsyncLifetime
 
         public override int Next(int maxValue) => 0;
     }
+}
+
+/// <summary>The same tests with the town kept in PostgreSQL.</summary>
+[NeedsPostgres]
+public sealed class CycleEndToEndTestsOnPostgres : CycleEndToEndTests
+{
+    protected override ServerStore Store => ServerStore.Postgres;
 }
