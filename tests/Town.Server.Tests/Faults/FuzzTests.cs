@@ -19,6 +19,8 @@ public sealed partial class FuzzTests : IAsyncLifetime
 {
     private const int Seed = 1919;
     private const int MaxMessages = 4000;
+    // Sent whatever the time: a slow machine still fuzzes every endpoint, it just takes longer.
+    private const int MinMessages = 400;
     private static readonly TimeSpan MaxTime = TimeSpan.FromSeconds(6);
 
     private static readonly string[] Values =
@@ -68,7 +70,7 @@ public sealed partial class FuzzTests : IAsyncLifetime
         var watch = Stopwatch.StartNew();
         try
         {
-            for (; sent < MaxMessages && watch.Elapsed < MaxTime; sent++)
+            for (; sent < MaxMessages && (sent < MinMessages || watch.Elapsed < MaxTime); sent++)
             {
                 // The flood gate counts on the server clock: a second passes every so often.
                 if (sent % 100 == 99) _server.Clock.Advance(1);
@@ -95,7 +97,6 @@ public sealed partial class FuzzTests : IAsyncLifetime
         _server.Clock.Advance(1);
         await using (var fresh = await Sockets.SocketSession.OpenAsync(_server, "fuzzer"))
             Assert.Equal("UpdateGold", (await fresh.AskAsync(Basic("UpdateGold", fresh.Player))).GetProperty("kind").GetString());
-        Assert.True(sent > 200, $"only {sent} messages were sent");
         Assert.Equal(before, Snapshot(victim.Id));
         var failures = _server.Logs.Lines.Where(l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Critical", StringComparison.Ordinal)).ToList();
         Assert.True(failures.Count == 0, $"seed {Seed}: the server logged failures:\n" + string.Join("\n", failures.Take(5)));
