@@ -41,7 +41,26 @@ internal sealed class AdminEndpoint
         _time = time;
         _refusals = refusals;
         _log = log;
+        players.AddPlayerWork<Grant, Granted>(GrantWork, (id, grant) => _db.WriteAsync((c, tx) =>
+        {
+            var p = Players.Load(c, tx, id)!;
+            var was = (p.Level, p.Gold);
+            if (grant.Level is { } newLevel && newLevel != p.Level)
+            {
+                p.Level = newLevel;
+                p.Experience = 0;
+                Players.SetProgress(c, tx, p);
+            }
+            if (grant.Gold is { } newGold && newGold != p.Gold) Players.ChangeGold(c, tx, p, newGold - p.Gold, "admin grant", grant.Now);
+            return new Granted(was.Level, was.Gold, p.Level, p.Gold);
+        }));
     }
+
+    private const string GrantWork = "admin grant";
+
+    private sealed record Grant(int? Level, long? Gold, DateTimeOffset Now);
+
+    private sealed record Granted(int LevelBefore, long GoldBefore, int Level, long Gold);
 
     /// <summary>Connection middleware of the admin listener: marks its connections, which reach nothing else.</summary>
     public static Func<ConnectionDelegate, ConnectionDelegate> Tag => next => connection =>
@@ -100,19 +119,9 @@ internal sealed class AdminEndpoint
         var id = _db.Read((c, tx) => Players.IdOfAccount(c, tx, account!));
         if (id is null) return (StatusCodes.Status404NotFound, $"no player has the account '{account}'");
         var now = _time.GetUtcNow();
-        var (before, after) = await _players.RunForPlayerAsync(id, () => _db.WriteAsync((c, tx) =>
-        {
-            var p = Players.Load(c, tx, id)!;
-            var was = (p.Level, p.Gold);
-            if (level is { } newLevel && newLevel != p.Level)
-            {
-                p.Level = newLevel;
-                p.Experience = 0;
-                Players.SetProgress(c, tx, p);
-            }
-            if (gold is { } newGold && newGold != p.Gold) Players.ChangeGold(c, tx, p, newGold - p.Gold, "admin grant", now);
-            return (was, (p.Level, p.Gold));
-        })).ConfigureAwait(false);
+        var granted = await _players.RunForPlayerAsync<Grant, Granted>(id, GrantWork, new Grant(level, gold, now)).ConfigureAwait(false);
+        var before = (Level: granted.LevelBefore, Gold: granted.GoldBefore);
+        var after = (granted.Level, granted.Gold);
         _log.LogInformation("Admin grant for account {Account} (player {Player}): level {LevelBefore} -> {Level}, gold {GoldBefore} -> {Gold}",
             LogText.Clip(account), id, before.Level, after.Level, before.Gold, after.Gold);
         return (StatusCodes.Status200OK, string.Create(CultureInfo.InvariantCulture,

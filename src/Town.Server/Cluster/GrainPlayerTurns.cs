@@ -7,4 +7,6 @@ namespace Town.Server.Cluster;
 internal sealed class GrainPlayerTurns(IGrainFactory grains) : IPlayerTurns
 {
     public Task<CommandOutcome> RunCommandAsync(IncomingCommand command) => grains.GetGrain<IPlayerGrain>(command.Uid).Run(command.Json);
+
+    public Task<byte[]> RunWorkAsync(string playerId, string work, byte[] input) => grains.GetGrain<IPlayerGrain>(playerId).Work(work, input);
 }

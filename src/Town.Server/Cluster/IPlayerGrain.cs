@@ -7,4 +7,7 @@ internal interface IPlayerGrain : IGrainWithStringKey
 {
     /// <summary>Runs a main-socket command (its JSON, the sender's session already checked).</summary>
     Task<CommandOutcome> Run(string command);
+
+    /// <summary>Runs named work of the player (a casino stake, a prize, an operator's grant).</summary>
+    Task<byte[]> Work(string work, byte[] input);
 }

@@ -30,6 +30,7 @@ internal sealed class CommandProcessor
     private readonly ILogger _log;
     private readonly KeyedQueue<string> _queue = new(StringComparer.Ordinal);
     private readonly Dictionary<string, IGameCommand> _commands = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<string, byte[], Task<byte[]>>> _works = new(StringComparer.Ordinal);
 
     public CommandProcessor(ITownStore db, SessionRegistry sessions, GameRules rules, ILogger log)
     {
@@ -67,8 +68,25 @@ internal sealed class CommandProcessor
 
     public GameRules Rules => _rules;
 
-    /// <summary>Runs work in a player's queue, one at a time with that player's commands (a casino stake, a prize).</summary>
-    public Task<T> RunForPlayerAsync<T>(string playerId, Func<Task<T>> work) => _queue.RunAsync(playerId, work);
+    /// <summary>Runs work in this process's lane of a player, one at a time with that player's commands there.</summary>
+    public Task<T> RunInLocalQueueAsync<T>(string playerId, Func<Task<T>> work) => _queue.RunAsync(playerId, work);
+
+    /// <summary>
+    /// Names work other than a command that must run in a player's turn (a casino stake, a prize, an operator's grant),
+    /// so that it runs wherever the turn runs: the same code on every silo, its input and result carried as JSON.
+    /// </summary>
+    public void AddPlayerWork<TIn, TOut>(string name, Func<string, TIn, Task<TOut>> work) =>
+        _works.Add(name, async (player, input) =>
+            System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(await work(player, System.Text.Json.JsonSerializer.Deserialize<TIn>(input)!).ConfigureAwait(false)));
+
+    /// <summary>Runs named work in the player's turn, one at a time with that player's commands.</summary>
+    public async Task<TOut> RunForPlayerAsync<TIn, TOut>(string playerId, string work, TIn input) =>
+        System.Text.Json.JsonSerializer.Deserialize<TOut>(
+            await Turns.RunWorkAsync(playerId, work, System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(input)).ConfigureAwait(false))!;
+
+    /// <summary>Runs named work; called in the player's turn, wherever that runs.</summary>
+    public Task<byte[]> RunWorkInTurnAsync(string playerId, string work, byte[] input) =>
+        _works.TryGetValue(work, out var run) ? run(playerId, input) : throw new InvalidOperationException("no player work named " + work);
 
     private async Task<CommandResult> RunAsync(IGameCommand rule, IncomingCommand command)
     {

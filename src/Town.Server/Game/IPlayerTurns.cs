@@ -10,4 +10,7 @@ internal interface IPlayerTurns
 {
     /// <summary>Runs a command (its sender's session already checked) in its player's turn.</summary>
     Task<CommandOutcome> RunCommandAsync(IncomingCommand command);
+
+    /// <summary>Runs named work (see <see cref="CommandProcessor.AddPlayerWork"/>) in the player's turn.</summary>
+    Task<byte[]> RunWorkAsync(string playerId, string work, byte[] input);
 }

@@ -6,5 +6,8 @@ namespace Town.Server.Game;
 internal sealed class LocalPlayerTurns(CommandProcessor processor) : IPlayerTurns
 {
     public Task<CommandOutcome> RunCommandAsync(IncomingCommand command) =>
-        processor.RunForPlayerAsync(command.Uid, () => processor.RunTurnAsync(command));
+        processor.RunInLocalQueueAsync(command.Uid, () => processor.RunTurnAsync(command));
+
+    public Task<byte[]> RunWorkAsync(string playerId, string work, byte[] input) =>
+        processor.RunInLocalQueueAsync(playerId, () => processor.RunWorkInTurnAsync(playerId, work, input));
 }

@@ -55,7 +55,30 @@ internal sealed class CasinoTables : IAsyncDisposable
         _start = rules.Time.GetUtcNow();
         // Counts at seconds 0 … 29 of a cycle; the next 30 comes a pause after the 1.
         _cycle = FirstCount - 1 + rules.Balance.CasinoPauseSeconds;
+        players.AddPlayerWork<Stake, Staked?>(StakeWork, (player, s) => _db.WriteAsync((c, tx) =>
+        {
+            if (Players.Load(c, tx, player) is not { } p || p.Gold < s.Amount) return (Staked?)null;
+            var seq = CasinoRows.AddEntry(c, tx, p, s.Room, s.Game, s.Amount, s.Now);
+            return new Staked(seq, p.Gold);
+        }, r => r is not null));
+        players.AddPlayerWork<Payout, bool>(PayoutWork, (player, pay) => _db.WriteAsync((c, tx) =>
+        {
+            if (!CasinoRows.Settle(c, tx, pay.Seqs, pay.Now) || Players.Load(c, tx, player) is not { } p) return false;
+            Players.ChangeGold(c, tx, p, pay.Amount, pay.Reason, pay.Now);
+            return true;
+        }, ok => ok));
     }
+
+    private const string StakeWork = "casino stake";
+    private const string PayoutWork = "casino payout";
+
+    /// <summary>A stake on a table's game, taken in the player's turn.</summary>
+    private sealed record Stake(int Room, string Game, long Amount, DateTimeOffset Now);
+
+    private sealed record Staked(long Seq, long Gold);
+
+    /// <summary>A game's entries settled and gold paid to one player (the winner, or the only player's stake back).</summary>
+    private sealed record Payout(List<long> Seqs, long Amount, string Reason, DateTimeOffset Now);
 
     private Balance.CasinoBalance Balance => _rules.Balance.File.Casino;
 
@@ -164,22 +187,14 @@ internal sealed class CasinoTables : IAsyncDisposable
             winner = entries[_rules.Next(entries.Count)];
             var pot = entries.Sum(e => e.Stake);
             var prize = pot - pot * Balance.HouseSharePercent / 100;
-            await _players.RunForPlayerAsync(winner.PlayerId, () => _db.WriteAsync((c, tx) =>
-            {
-                if (!CasinoRows.Settle(c, tx, seqs, now) || Players.Load(c, tx, winner.PlayerId) is not { } p) return false;
-                Players.ChangeGold(c, tx, p, prize, $"casino win, table {table.Room}: {entries.Count} players, pot {pot}", now);
-                return true;
-            }, ok => ok)).ConfigureAwait(false);
+            await _players.RunForPlayerAsync<Payout, bool>(winner.PlayerId, PayoutWork,
+                new Payout(seqs, prize, $"casino win, table {table.Room}: {entries.Count} players, pot {pot}", now)).ConfigureAwait(false);
         }
         else
         {
             var only = entries[0];
-            await _players.RunForPlayerAsync(only.PlayerId, () => _db.WriteAsync((c, tx) =>
-            {
-                if (!CasinoRows.Settle(c, tx, seqs, now) || Players.Load(c, tx, only.PlayerId) is not { } p) return false;
-                Players.ChangeGold(c, tx, p, only.Stake, $"casino stake back, table {table.Room}: no other player", now);
-                return true;
-            }, ok => ok)).ConfigureAwait(false);
+            await _players.RunForPlayerAsync<Payout, bool>(only.PlayerId, PayoutWork,
+                new Payout(seqs, only.Stake, $"casino stake back, table {table.Room}: no other player", now)).ConfigureAwait(false);
         }
         var golds = _db.Read((c, tx) => entries.Select(e => (e.PlayerId, Gold: Players.Load(c, tx, e.PlayerId)?.Gold ?? 0)).ToList());
         foreach (var (player, gold) in golds) Tell(table, new WsGoldWinner { kind = "WSGU", uid = player, gold = gold });
@@ -234,12 +249,7 @@ internal sealed class CasinoTables : IAsyncDisposable
             }
             var stake = Balance.Stake;
             var now = _rules.Time.GetUtcNow();
-            var taken = await _players.RunForPlayerAsync(command.Uid, () => _db.WriteAsync((c, tx) =>
-            {
-                if (Players.Load(c, tx, command.Uid) is not { } p || p.Gold < stake) return ((long Seq, long Gold)?)null;
-                var seq = CasinoRows.AddEntry(c, tx, p, room, table.Game, stake, now);
-                return (seq, p.Gold);
-            }, r => r is not null)).ConfigureAwait(false);
+            var taken = await _players.RunForPlayerAsync<Stake, Staked?>(command.Uid, StakeWork, new Stake(room, table.Game, stake, now)).ConfigureAwait(false);
             if (taken is not { } entry)
             {
                 Refuse(connection, command, "gold below the stake");

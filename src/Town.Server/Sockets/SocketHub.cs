@@ -275,7 +275,19 @@ internal sealed class SocketHub
 
     private async Task HandleGameAsync(SocketConnection connection, IncomingCommand command)
     {
-        var outcome = await _commands.HandleAsync(command, connection.Id).ConfigureAwait(false);
+        CommandOutcome outcome;
+        try
+        {
+            outcome = await _commands.HandleAsync(command, connection.Id).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // The player's turn could not be reached (in a cluster, its silo just went): the client reconnects and asks again.
+            _log.LogWarning("Connection {Id}: {Kind} of player {Player} could not run: {Error}; closing the connection",
+                connection.Id, command.Kind, LogText.Clip(command.Uid), e.GetType().Name + ": " + LogText.Clip(e.Message));
+            await connection.CloseAsync(WebSocketCloseStatus.EndpointUnavailable, "try again").ConfigureAwait(false);
+            return;
+        }
         foreach (var reply in outcome.Replies) connection.Send(reply);
         foreach (var message in outcome.Broadcasts) Announce(message);
     }
