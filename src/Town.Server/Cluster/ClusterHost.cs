@@ -11,7 +11,7 @@ using Town.Server.Sockets;
 namespace Town.Server.Cluster;
 
 /// <summary>
-/// Makes a server a silo: Orleans in the server's own host, the players' and cafe rooms' turns moved to grains, and
+/// Makes a server a silo: Orleans in the server's own host, the players', cafe rooms' and card tables' turns moved to grains, and
 /// announcements fanned out to every silo's event sockets through the directory grain.
 /// </summary>
 internal sealed class ClusterHost : IAsyncDisposable
@@ -41,6 +41,7 @@ internal sealed class ClusterHost : IAsyncDisposable
         CommandProcessor commands)
     {
         builder.Services.AddSingleton(commands);
+        builder.Services.AddSingleton<SiloPost>();
         builder.UseOrleans(silo =>
         {
             silo.Configure<ClusterOptions>(o =>
@@ -67,7 +68,10 @@ internal sealed class ClusterHost : IAsyncDisposable
         var grains = services.GetRequiredService<IGrainFactory>();
         var host = new ClusterHost(grains, new SiloSockets(hub), settings.Renewal, log);
         commands.Turns = new GrainPlayerTurns(grains);
-        hub.Cafe.Rooms = new GrainCafeRooms(grains, () => host._here ?? throw new InvalidOperationException("the silo is not running yet"));
+        ISiloSockets Here() => host._here ?? throw new InvalidOperationException("the silo is not running yet");
+        hub.Cafe.Rooms = new GrainCafeRooms(grains, Here);
+        hub.Casino.Tables.Host = new GrainCasinoTables(grains, Here);
+        hub.Casino.Tables.UseCommonSchedule();
         hub.Announce = message => _ = grains.GetGrain<ITownDirectoryGrain>(0).Announce(message);
         return host;
     }

@@ -3,27 +3,24 @@ using Town.Server.Sockets;
 
 namespace Town.Server.Cluster;
 
-/// <summary>This silo's side of <see cref="ISiloSockets"/>: delivers to its own connections; one gone already is skipped.</summary>
+/// <summary>This silo's side of <see cref="ISiloSockets"/>: hands each delivery to its own connection, or to every event socket.</summary>
 internal sealed class SiloSockets(SocketHub hub) : ISiloSockets
 {
-    public Task Send(long connection, byte[] message)
+    public Task Deliver(IReadOnlyList<Delivery> deliveries)
     {
-        hub.ConnectionById(connection)?.Send(message);
-        return Task.CompletedTask;
-    }
-
-    public Task SendThenClose(long connection, byte[] message, int status, string reason)
-    {
-        hub.ConnectionById(connection)?.SendThenClose(message, (WebSocketCloseStatus)status, reason);
-        return Task.CompletedTask;
-    }
-
-    public Task Close(long connection, int status, string reason) =>
-        hub.ConnectionById(connection)?.CloseAsync((WebSocketCloseStatus)status, reason) ?? Task.CompletedTask;
-
-    public Task Announce(byte[] message)
-    {
-        hub.AnnounceHere(message);
+        foreach (var d in deliveries)
+        {
+            if (d.Connection == 0)
+            {
+                if (d.Message is { } announcement) hub.AnnounceHere(announcement);
+                continue;
+            }
+            if (hub.ConnectionById(d.Connection) is not { } connection) continue;
+            var status = (WebSocketCloseStatus)d.CloseStatus;
+            if (d.Message is not { } message) _ = connection.CloseAsync(status, d.Reason ?? "");
+            else if (d.CloseStatus != 0) connection.SendThenClose(message, status, d.Reason ?? "");
+            else connection.Send(message);
+        }
         return Task.CompletedTask;
     }
 }

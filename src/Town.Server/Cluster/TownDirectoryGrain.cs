@@ -9,7 +9,7 @@ namespace Town.Server.Cluster;
 /// fills up as the silos renew their subscriptions.
 /// </summary>
 [Reentrant]
-internal sealed class TownDirectoryGrain(ILogger<TownDirectoryGrain> log) : Grain, ITownDirectoryGrain
+internal sealed class TownDirectoryGrain(SiloPost post, ILogger<TownDirectoryGrain> log) : Grain, ITownDirectoryGrain
 {
     /// <summary>A silo that has not renewed for this long is forgotten.</summary>
     public static readonly TimeSpan Expiry = TimeSpan.FromSeconds(30);
@@ -24,7 +24,7 @@ internal sealed class TownDirectoryGrain(ILogger<TownDirectoryGrain> log) : Grai
 
     public Task Announce(byte[] message)
     {
-        _silos.Notify(s => s.Announce(message));
+        _silos.Notify(s => post.Send(s, new Delivery(0, message)));
         return Task.CompletedTask;
     }
 }

@@ -68,6 +68,9 @@ internal sealed class CommandProcessor
 
     public GameRules Rules => _rules;
 
+    /// <summary>The store the rules run on (for grains, which get the processor of their silo).</summary>
+    public ITownStore Database => _db;
+
     /// <summary>Runs work in this process's lane of a player, one at a time with that player's commands there.</summary>
     public Task<T> RunInLocalQueueAsync<T>(string playerId, Func<Task<T>> work) => _queue.RunAsync(playerId, work);
 

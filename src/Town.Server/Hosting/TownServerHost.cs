@@ -171,7 +171,8 @@ public sealed class TownServerHost : IAsyncDisposable
             log.LogInformation("Database schema migrated from version {From} to {To}{Copy}", migration.From, migration.To,
                 migration.BackupPath is null ? "" : "; the file before is kept as " + Path.GetFileName(migration.BackupPath));
 
-        var refunded = await db.WriteAsync((c, tx) => CasinoRows.RefundUnsettled(c, tx, time.GetUtcNow()), cancel).ConfigureAwait(false);
+        // In a cluster each table's grain gives back its own on activation: a starting silo must not touch live games.
+        var refunded = options.Cluster is not null ? 0 : await db.WriteAsync((c, tx) => CasinoRows.RefundUnsettled(c, tx, time.GetUtcNow()), cancel).ConfigureAwait(false);
         if (refunded > 0) log.LogInformation("Gave back {Count} casino stakes of games a stop had left unsettled", refunded);
 
         foreach (var listener in ServerPorts.Listeners)

@@ -22,6 +22,7 @@ internal sealed class CasinoSocket
             Paths = ["/ws"],
             IdentifiesAtOnce = false,
             Commands = new SocketCommandTable().Add("addCasino", (c, command) => Tables!.JoinAsync(c, command)),
+            Ended = c => Tables!.LeaveAsync(c),
         };
         Tables = new CasinoTables(db, players, players.Rules, isGuest, () => Endpoint.Connections.Values, refuse, log);
     }

@@ -23,6 +23,11 @@ internal static class CasinoRows
     }
 
     /// <summary>Gives back every stake still unsettled (a game the server stopped in), each once; how many.</summary>
+    /// <summary>The entries of one table not settled yet.</summary>
+    public static List<(long Seq, string Player, long Stake)> Unsettled(DbConnection c, DbTransaction tx, int room) =>
+        c.Query(tx, "SELECT seq, player_id, stake FROM casino_entries WHERE settled_at IS NULL AND room = @r ORDER BY seq",
+            r => (r.GetInt64(0), r.GetString(1), r.GetInt64(2)), ("@r", room));
+
     public static int RefundUnsettled(DbConnection c, DbTransaction tx, DateTimeOffset now)
     {
         var open = c.Query(tx, "SELECT seq, player_id, stake, room FROM casino_entries WHERE settled_at IS NULL ORDER BY seq",

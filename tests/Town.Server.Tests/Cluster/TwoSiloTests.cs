@@ -70,4 +70,38 @@ public sealed class TwoSiloTests
         Assert.Equal(Hex("Chào An"), heard!.Value.GetProperty("Data").GetProperty("C").GetString());
         Assert.Equal("CafeChat", Kind(await binh.ReceiveAsync()));
     }
+
+    [StoreFact]
+    public async Task Guests_on_different_silos_play_at_one_card_table()
+    {
+        await using var silos = await TwoSilos.StartAsync();
+        using var an = await CafeGuest.OpenAsync(silos.A, "an", "An", "room2");
+        using var binh = await CafeGuest.OpenAsync(silos.B, "binh", "Bình", "room2");
+        Assert.NotNull(await an.JoinAndListAsync());
+        Assert.NotNull(await binh.JoinAndListAsync());
+        await using var anTable = await CasinoListener.OpenAsync(silos.A);
+        await using var binhTable = await CasinoListener.OpenAsync(silos.B);
+        await silos.TickUntilAsync(anTable, 30);
+        await binhTable.UntilAsync("WSCD", 30);
+        long Gold(SignedInPlayer p) => (long)silos.A.Scalar("SELECT gold FROM players WHERE id = $id", ("$id", p.Id))!;
+        var before = Gold(an.Player) + Gold(binh.Player);
+
+        await anTable.SendAsync(AddCasino(an.Player, "\"2\""));
+        Assert.Equal("WSGUR", Kind(await anTable.NextAsync()));
+        await binhTable.SendAsync(AddCasino(binh.Player, "\"2\""));
+        foreach (var table in new[] { anTable, binhTable })
+            Assert.Equal(binh.Player.Id, (await table.NextAsync()).GetProperty("uid").GetString());
+
+        await silos.TickAsync(30);
+        foreach (var table in new[] { anTable, binhTable })
+        {
+            // A table on another silo tells its results over the cluster; the local count may come first.
+            var results = (await table.UntilAsync("WSWG")).Where(m => Kind(m) is not "WSCD" and not "WSPG").ToList();
+            Assert.Equal(["WSGU", "WSGU", "WSWG"], results.Select(m => Kind(m)));
+            foreach (var result in results)
+                Assert.Equal(Gold(result.GetProperty("uid").GetString() == an.Player.Id ? an.Player : binh.Player), result.GetProperty("gold").GetInt64());
+        }
+        // Pot 200 less the house's 10: one table settled the game once, whichever silos told it the second.
+        Assert.Equal(before - 10, Gold(an.Player) + Gold(binh.Player));
+    }
 }

@@ -65,4 +65,29 @@ internal sealed class TwoSilos : IAsyncDisposable
         {
         }
     }
+
+    /// <summary>Moves the shared clock a second at a time; each time both silos' schedules catch up.</summary>
+    public async Task TickAsync(int seconds = 1)
+    {
+        for (var i = 0; i < seconds; i++)
+        {
+            Clock.Advance(1);
+            await A.Host.Sockets.Casino.Tables.CaughtUpAsync();
+            await B.Host.Sockets.Casino.Tables.CaughtUpAsync();
+        }
+    }
+
+    /// <summary>Ticks until <paramref name="listener"/> hears the count <paramref name="counter"/>.</summary>
+    public async Task TickUntilAsync(CasinoListener listener, int counter)
+    {
+        var tables = A.Host.Sockets.Casino.Tables;
+        for (var i = 0; i < 80; i++)
+        {
+            await TickAsync();
+            if (tables.CountAt(tables.Handled - 1) is not { } sent) continue;
+            await listener.UntilAsync("WSCD", sent);
+            if (sent == counter) return;
+        }
+        Assert.Fail($"the count never reached {counter}");
+    }
 }
