@@ -46,6 +46,7 @@ if (line.Grant is { } grant)
 using var loggers = LoggerFactory.Create(b => b
     .SetMinimumLevel(line.LogLevel)
     .AddFilter("Microsoft", LogLevel.Warning)
+    .AddFilter("Orleans", LogLevel.Warning)
     .AddSimpleConsole(o => o.SingleLine = true));
 line.Options.LoggerFactory = loggers;
 
@@ -59,6 +60,7 @@ if (!started.Started)
 await using var server = started.Server!;
 Console.WriteLine($"Town server: https://{server.Address}:{server.ApiPort} and {(server.SocketsOverTls ? "wss" : "ws")}://{server.Address}:{server.GamePort}/game ({server.Ports})");
 Console.WriteLine($"Trusted root for clients: {server.PublicCertificatePath}");
+if (server.SiloPort != 0) Console.WriteLine($"Silo of cluster {line.Options.Cluster!.ClusterId}: silo port {server.SiloPort}, gateway port {server.GatewayPort}");
 Console.WriteLine($"Admin endpoint on 127.0.0.1:{server.AdminPort} (for admin grant; its port is in {Path.Combine(server.DataDirectory, "admin.port")})");
 
 using var stop = new CancellationTokenSource();

@@ -37,7 +37,7 @@ internal sealed class ClusterHost : IAsyncDisposable
         (settings.SiloPort != 0 ? settings.SiloPort : FreePort(address), settings.GatewayPort != 0 ? settings.GatewayPort : FreePort(address));
 
     /// <summary>Adds the silo to the server's host, before it is built.</summary>
-    public static void Configure(WebApplicationBuilder builder, ClusterSettings settings, IPAddress address, (int Silo, int Gateway) ports,
+    public static void Configure(WebApplicationBuilder builder, ClusterSettings settings, string membership, IPAddress address, (int Silo, int Gateway) ports,
         CommandProcessor commands)
     {
         builder.Services.AddSingleton(commands);
@@ -50,14 +50,11 @@ internal sealed class ClusterHost : IAsyncDisposable
                 o.ServiceId = "town";
             });
             silo.ConfigureEndpoints(address, ports.Silo, ports.Gateway, listenOnAnyHostAddress: false);
-            if (settings.MembershipDatabase is { } database)
-                silo.UseAdoNetClustering(o =>
-                {
-                    o.Invariant = "Npgsql";
-                    o.ConnectionString = MembershipTables.ForOrleans(database);
-                });
-            else
-                silo.UseDevelopmentClustering(settings.PrimarySilo ?? new IPEndPoint(address, ports.Silo));
+            silo.UseAdoNetClustering(o =>
+            {
+                o.Invariant = "Npgsql";
+                o.ConnectionString = MembershipTables.ForOrleans(membership);
+            });
         });
     }
 

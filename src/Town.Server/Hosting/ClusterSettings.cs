@@ -1,10 +1,9 @@
-using System.Net;
-
 namespace Town.Server;
 
 /// <summary>
-/// How a server joins a cluster of silos that share one store: players, cafe rooms and announcements are then hosted
-/// by Orleans grains on whichever silo holds them. A port of 0 picks a free one (reported by the host).
+/// How a server joins a cluster of silos that share one PostgreSQL store (which also holds Orleans' membership tables):
+/// players, cafe rooms, card tables and announcements are then hosted by Orleans grains on whichever silo holds them.
+/// A port of 0 picks a free one (reported by the host).
 /// </summary>
 public sealed class ClusterSettings
 {
@@ -16,15 +15,6 @@ public sealed class ClusterSettings
 
     /// <summary>Orleans client gateway port.</summary>
     public int GatewayPort { get; set; }
-
-    /// <summary>
-    /// The Npgsql connection string of the PostgreSQL database whose Orleans membership tables the silos share
-    /// (created on first use).
-    /// </summary>
-    public string? MembershipDatabase { get; set; }
-
-    /// <summary>With no membership database: Orleans' development clustering around this primary silo (one machine, tests).</summary>
-    internal IPEndPoint? PrimarySilo { get; set; }
 
     /// <summary>How often a silo renews its place in the directory of every silo's sockets.</summary>
     internal TimeSpan Renewal { get; set; } = TimeSpan.FromSeconds(5);

@@ -17,7 +17,7 @@ internal sealed class ServerCommandLine
 
     private static readonly string[] Known =
     [
-        "data-dir", "balance", "address", "log-level", "client-version", "require-version", "token-hours", "drop-chance", "commits", "store", "admin-port", "level", "gold",
+        "data-dir", "balance", "address", "log-level", "client-version", "require-version", "token-hours", "drop-chance", "commits", "store", "cluster", "cluster-id", "silo-port", "gateway-port", "admin-port", "level", "gold",
         .. ServerPorts.Listeners.Select(ServerPorts.OptionOf),
         .. ListenerLimits.Settings.Select(s => LimitPrefix + s.Name),
     ];
@@ -68,6 +68,8 @@ internal sealed class ServerCommandLine
             if (name == StorePassword)
                 return result.Fail("the store's password is never given on the command line: set PGPASSWORD, a pgpass file or TOWN_STORE_PASSWORD");
             if (!Known.Contains(name, StringComparer.Ordinal)) return result.Fail($"unknown option '--{name}'");
+            // "--cluster" alone is a switch; "--cluster true|false" also works.
+            if (value is null && name == "cluster" && (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))) value = "true";
             if (value is null)
             {
                 if (i + 1 >= args.Length) return result.Fail($"option '--{name}' needs a value");
@@ -118,6 +120,28 @@ internal sealed class ServerCommandLine
             o.Store = store;
         }
         if (Get(StorePassword) is { Length: > 0 } password) o.StorePassword = password;
+        if (Get("cluster") is { Length: > 0 } clusterText)
+        {
+            if (!bool.TryParse(clusterText, out var cluster)) return Fail($"cluster must be true or false, not '{clusterText}'");
+            if (cluster) o.Cluster = new ClusterSettings();
+        }
+        if (Get("cluster-id") is { Length: > 0 } clusterId)
+        {
+            if (o.Cluster is null) return Fail("--cluster-id belongs to --cluster");
+            if (clusterId.Length > 100 || !clusterId.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.'))
+                return Fail("cluster-id must be 1 to 100 letters, digits, '-', '_' or '.'");
+            o.Cluster.ClusterId = clusterId;
+        }
+        foreach (var (name, set) in new (string, Action<ClusterSettings, int>)[] { ("silo-port", (c, p) => c.SiloPort = p), ("gateway-port", (c, p) => c.GatewayPort = p) })
+        {
+            if (Get(name) is not { Length: > 0 } text) continue;
+            if (o.Cluster is null) return Fail($"--{name} belongs to --cluster");
+            if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
+                return Fail($"{name} must be a port number 0..65535, not '{text}'");
+            set(o.Cluster, port);
+        }
+        if (o.Cluster is not null && string.IsNullOrEmpty(o.Store))
+            return Fail("--cluster needs --store postgres://USER@HOST:PORT/DB: the silos share that store");
         if (Get("admin-port") is { Length: > 0 } adminText)
         {
             if (!int.TryParse(adminText, NumberStyles.None, CultureInfo.InvariantCulture, out var adminPort) || adminPort > 65535)

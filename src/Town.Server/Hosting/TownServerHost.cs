@@ -136,6 +136,8 @@ public sealed class TownServerHost : IAsyncDisposable
         StoreAddress? storeAddress = null;
         if (options.Store is { Length: > 0 } store && !StoreAddress.TryParse(store, out storeAddress, out var storeError))
             return ServerStartResult.Failed(storeError);
+        if (options.Cluster is not null && storeAddress is null)
+            return ServerStartResult.Failed("a cluster's silos share one PostgreSQL store: give --store postgres://USER@HOST:PORT/DB with --cluster");
         ITownStore? db = null;
         SchemaMigration migration;
         try
@@ -218,21 +220,19 @@ public sealed class TownServerHost : IAsyncDisposable
         var clusterPorts = (Silo: 0, Gateway: 0);
         if (options.Cluster is { } clusterSettings)
         {
-            if (clusterSettings.MembershipDatabase is { } membership)
+            var membership = PostgresStore.ConnectionStringOf(storeAddress!, options.StorePassword);
+            try
             {
-                try
-                {
-                    await MembershipTables.EnsureAsync(membership, cancel).ConfigureAwait(false);
-                }
-                catch (Exception e) when (e is Npgsql.NpgsqlException or InvalidOperationException or ArgumentException)
-                {
-                    certificate.Dispose();
-                    db.Dispose();
-                    return ServerStartResult.Failed("cannot prepare the cluster's membership tables: " + FirstLine(e.Message));
-                }
+                await MembershipTables.EnsureAsync(membership, cancel).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is Npgsql.NpgsqlException or InvalidOperationException or ArgumentException)
+            {
+                certificate.Dispose();
+                db.Dispose();
+                return ServerStartResult.Failed("cannot prepare the cluster's membership tables in the store: " + FirstLine(e.Message));
             }
             clusterPorts = ClusterHost.PortsFor(clusterSettings, ip);
-            ClusterHost.Configure(builder, clusterSettings, ip, clusterPorts, commands);
+            ClusterHost.Configure(builder, clusterSettings, membership, ip, clusterPorts, commands);
         }
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -319,8 +319,8 @@ public sealed class TownServerHost : IAsyncDisposable
         log.LogInformation("Town server on {Address}: ports {Ports}, admin {Admin} on loopback; sockets over {Scheme}; balance {Balance}, {Commits} commits, data {Data}",
             host.Address, ports.ToString(), host.AdminPort, socketsOverTls ? "wss" : "ws", balance.Profile, options.Commits == WriteCommits.Group ? "group" : "per-command", dataDirectory);
         if (options.Cluster is { } joined)
-            log.LogInformation("Silo of cluster {Cluster}: silo port {Silo}, gateway port {Gateway}, membership {Membership}",
-                joined.ClusterId, host.SiloPort, host.GatewayPort, joined.MembershipDatabase is null ? "development (one machine)" : "in PostgreSQL");
+            log.LogInformation("Silo of cluster {Cluster}: silo port {Silo}, gateway port {Gateway}, membership in the store",
+                joined.ClusterId, host.SiloPort, host.GatewayPort);
         log.LogInformation("Listener limits: {Limits}; open connections at most {Connections}", limits.ToString(), maxConnections);
         host.TablesWarmed = Task.Run(api.WarmUp, CancellationToken.None);
         return ServerStartResult.Ok(host);

@@ -17,6 +17,12 @@ internal sealed class PostgresStore : GroupCommitStore
     public PostgresStore(StoreAddress address, string? password, WriteCommits commits = WriteCommits.Group) : base(commits)
     {
         Address = address;
+        _source = NpgsqlDataSource.Create(ConnectionStringOf(address, password));
+    }
+
+    /// <summary>The connection string of a store's address and password (also the cluster's membership database).</summary>
+    public static string ConnectionStringOf(StoreAddress address, string? password)
+    {
         var builder = new NpgsqlConnectionStringBuilder
         {
             Host = address.Host,
@@ -29,7 +35,7 @@ internal sealed class PostgresStore : GroupCommitStore
             Timeout = 10,
         };
         if (!string.IsNullOrEmpty(password)) builder.Password = password;
-        _source = NpgsqlDataSource.Create(builder);
+        return builder.ConnectionString;
     }
 
     public StoreAddress Address { get; }

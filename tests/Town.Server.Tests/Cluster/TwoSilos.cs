@@ -5,20 +5,18 @@ namespace Town.Server.Tests.Cluster;
 
 /// <summary>
 /// Two servers that are silos of one cluster over one store, on one server clock (the first's), each on its own free
-/// ports, their membership in a PostgreSQL database of their own. Players sign in and open sockets on either; the
+/// ports, the town and their membership in one PostgreSQL database of their own. Players sign in and open sockets on either; the
 /// grains live wherever Orleans puts them.
 /// </summary>
 internal sealed class TwoSilos : IAsyncDisposable
 {
     private readonly string _data;
-    private readonly TestPostgresDatabase _membership;
 
-    private TwoSilos(ServerFixture a, ServerFixture b, string data, TestPostgresDatabase membership)
+    private TwoSilos(ServerFixture a, ServerFixture b, string data)
     {
         A = a;
         B = b;
         _data = data;
-        _membership = membership;
     }
 
     public ServerFixture A { get; }
@@ -30,24 +28,21 @@ internal sealed class TwoSilos : IAsyncDisposable
     public static async Task<TwoSilos> StartAsync()
     {
         var data = Path.Combine(Path.GetTempPath(), "town-cluster-" + Guid.NewGuid().ToString("N"));
-        var membership = TestPostgres.Shared.CreateDatabase();
-        ClusterSettings Settings() => new() { ClusterId = "town-test", MembershipDatabase = membership.ConnectionString, Renewal = TimeSpan.FromSeconds(1) };
-        ServerFixture? a = null;
+        ClusterSettings Settings() => new() { ClusterId = "town-test", Renewal = TimeSpan.FromSeconds(1) };
+        var a = await ServerFixture.StartAsync("quick", o => o.Cluster = Settings(), dataDirectory: data, store: ServerStore.Postgres);
         try
         {
-            a = await ServerFixture.StartAsync("quick", o => o.Cluster = Settings(), dataDirectory: data);
             var clock = a.Clock;
             var b = await ServerFixture.StartAsync("quick", o =>
             {
                 o.TimeProvider = clock;
                 o.Cluster = Settings();
-            }, dataDirectory: data);
-            return new TwoSilos(a, b, data, membership);
+            }, dataDirectory: data, sharedStore: a.StoreDatabase);
+            return new TwoSilos(a, b, data);
         }
         catch
         {
-            if (a is not null) await a.DisposeAsync();
-            membership.Dispose();
+            await a.DisposeAsync();
             throw;
         }
     }
@@ -56,7 +51,6 @@ internal sealed class TwoSilos : IAsyncDisposable
     {
         await B.DisposeAsync();
         await A.DisposeAsync();
-        _membership.Dispose();
         try
         {
             Directory.Delete(_data, recursive: true);

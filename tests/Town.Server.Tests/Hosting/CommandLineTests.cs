@@ -66,6 +66,18 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void The_cluster_switch_joins_silos_of_the_store_on_their_ports()
+    {
+        var line = ServerCommandLine.Parse(["--cluster", "--store", "postgres://town@db:5432/town", "--silo-port", "11111", "--gateway-port=30000", "--cluster-id", "town-eu"]);
+        Assert.Null(line.Error);
+        Assert.Equal(("town-eu", 11111, 30000), (line.Options.Cluster!.ClusterId, line.Options.Cluster.SiloPort, line.Options.Cluster.GatewayPort));
+        Assert.Equal((0, 0, "town"), ServerCommandLine.Parse(["--store", "postgres://town@db/town", "--cluster", "true"]).Options.Cluster is { } c
+            ? (c.SiloPort, c.GatewayPort, c.ClusterId) : default);
+        Assert.Null(ServerCommandLine.Parse(["--store", "postgres://town@db/town", "--cluster", "false"]).Options.Cluster);
+        Assert.Null(ServerCommandLine.Parse([]).Options.Cluster);
+    }
+
+    [Fact]
     public void The_token_verb_names_its_account_and_takes_the_data_directory()
     {
         var line = ServerCommandLine.Parse(["token", "Nguyễn Lan", "--data-dir", "/tmp/d"]);
@@ -105,6 +117,12 @@ public sealed class CommandLineTests
     [InlineData("belong to the admin grant verb", "--level", "3")]
     [InlineData("belong to the admin grant verb", "token", "lan", "--gold", "3")]
     [InlineData("unexpected argument 'serve'", "serve")]
+    [InlineData("--cluster needs --store postgres://", "--cluster")]
+    [InlineData("cluster must be true or false", "--cluster", "maybe")]
+    [InlineData("--silo-port belongs to --cluster", "--silo-port", "11111")]
+    [InlineData("silo-port must be a port number", "--store", "postgres://town@db:5432/town", "--cluster", "--silo-port", "70000")]
+    [InlineData("gateway-port must be a port number", "--store", "postgres://town@db:5432/town", "--cluster", "--gateway-port", "x")]
+    [InlineData("cluster-id must be", "--store", "postgres://town@db:5432/town", "--cluster", "--cluster-id", "a b")]
     [InlineData("usage: token NAME", "token")]
     [InlineData("usage: token NAME", "token", "--data-dir", "x")]
     [InlineData("the store must be an address of the form postgres://USER@HOST:PORT/DB", "--store", "mysql://town@db.example/town")]

@@ -22,6 +22,7 @@ public sealed partial class ServerFixture : IAsyncDisposable
     private readonly bool _ownsDirectory;
     private readonly List<IDisposable> _owned = [];
     private TestPostgresDatabase? _store;
+    private bool _ownsStore;
 
     private ServerFixture(TownServerHost host, TownServerOptions options, ManualServerClock clock, CapturedLogs logs, bool ownsDirectory)
     {
@@ -90,9 +91,13 @@ public sealed partial class ServerFixture : IAsyncDisposable
     /// <summary>The store the town is kept in.</summary>
     public ServerStore Store => _store is null ? ServerStore.Sqlite : ServerStore.Postgres;
 
+    /// <summary>The PostgreSQL database of this server, or null on SQLite.</summary>
+    public TestPostgresDatabase? StoreDatabase => _store;
+
     /// <summary>Starts a server; <paramref name="configure"/> may change the options (balance, random, version).</summary>
+    /// <param name="sharedStore">A PostgreSQL database another fixture owns (a second silo of its cluster), used and left to it.</param>
     public static async Task<ServerFixture> StartAsync(string balance = "quick", Action<TownServerOptions>? configure = null, string? dataDirectory = null,
-        ServerStore store = ServerStore.Sqlite)
+        ServerStore store = ServerStore.Sqlite, TestPostgresDatabase? sharedStore = null)
     {
         var clock = new ManualServerClock();
         var logs = new CapturedLogs();
@@ -106,7 +111,7 @@ public sealed partial class ServerFixture : IAsyncDisposable
             TimeProvider = clock,
             LoggerFactory = logs.CreateFactory(),
         };
-        var database = store == ServerStore.Postgres ? TestPostgres.Shared.CreateDatabase() : null;
+        var database = sharedStore ?? (store == ServerStore.Postgres ? TestPostgres.Shared.CreateDatabase() : null);
         if (database is not null)
         {
             options.Store = database.Url;
@@ -116,10 +121,10 @@ public sealed partial class ServerFixture : IAsyncDisposable
         var started = await TownServerHost.StartAsync(options).ConfigureAwait(false);
         if (!started.Started)
         {
-            database?.Dispose();
+            if (sharedStore is null) database?.Dispose();
             throw new InvalidOperationException("server did not start: " + started.Error);
         }
-        return new ServerFixture(started.Server!, options, clock, logs, dataDirectory is null) { _store = database };
+        return new ServerFixture(started.Server!, options, clock, logs, dataDirectory is null) { _store = database, _ownsStore = sharedStore is null };
     }
 
     /// <summary>Stops the server and starts it again on the same data directory (new free ports).</summary>
@@ -338,7 +343,7 @@ public sealed partial class ServerFixture : IAsyncDisposable
         foreach (var d in _owned) d.Dispose();
         await Host.DisposeAsync().ConfigureAwait(false);
         TrustedRoot.Dispose();
-        _store?.Dispose();
+        if (_ownsStore) _store?.Dispose();
         if (_ownsDirectory)
         {
             try
