@@ -50,6 +50,9 @@ internal sealed class ClusterHost : IAsyncDisposable
                 o.ServiceId = "town";
             });
             silo.ConfigureEndpoints(address, ports.Silo, ports.Gateway, listenOnAnyHostAddress: false);
+            // A silo that stops answering is declared dead after a few missed probes of 2 s (5 s by default), so its
+            // players' grains start again elsewhere soon after it goes.
+            silo.Configure<ClusterMembershipOptions>(o => o.ProbeTimeout = TimeSpan.FromSeconds(2));
             silo.UseAdoNetClustering(o =>
             {
                 o.Invariant = "Npgsql";
@@ -107,13 +110,29 @@ internal sealed class ClusterHost : IAsyncDisposable
         }
     }
 
+    // Orleans advertises the port it is given, so "any free port" is chosen here: below the range the system hands
+    // out for port 0 and outgoing connections, so that other listeners starting meanwhile do not take it first.
     private static int FreePort(IPAddress address)
     {
-        using var probe = new TcpListener(address, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
+        for (var attempt = 0; attempt < 200; attempt++)
+        {
+            var port = Random.Shared.Next(20000, 32000);
+            try
+            {
+                using var probe = new TcpListener(address, port);
+                probe.Start();
+                probe.Stop();
+                return port;
+            }
+            catch (SocketException)
+            {
+            }
+        }
+        using var any = new TcpListener(address, 0);
+        any.Start();
+        var last = ((IPEndPoint)any.LocalEndpoint).Port;
+        any.Stop();
+        return last;
     }
 
     public async ValueTask DisposeAsync()

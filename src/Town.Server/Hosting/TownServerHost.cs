@@ -300,6 +300,12 @@ public sealed class TownServerHost : IAsyncDisposable
                 ? $"a port is already in use on {ip} ({FirstLine(e.Message)})"
                 : "cannot start: " + FirstLine(e.Message));
         }
+        catch (Microsoft.AspNetCore.Connections.AddressInUseException e)
+        {
+            // A silo's own listener (Kestrel's are IOException).
+            await host.DisposeAsync().ConfigureAwait(false);
+            return ServerStartResult.Failed($"a silo port is already in use on {ip} (silo {clusterPorts.Silo}, gateway {clusterPorts.Gateway}: {FirstLine(e.Message)})");
+        }
 
         if (cluster is not null) await cluster.StartAsync().ConfigureAwait(false);
         sockets.Casino.Tables.Start();
