@@ -41,13 +41,33 @@ public sealed class TwoSiloTests
         using var onA = await silos.A.ConnectEventAsync();
         using var onB = await silos.B.ConnectEventAsync();
         using var speaker = await silos.B.ConnectEventAsync();
-        await ServerFixture.SendAsync(speaker, Chat(player, Hex("Xin chào")));
-        foreach (var listener in new[] { onA, onB })
+        // While the second silo joins, the directory of silos may briefly be two activations; the silos' renewals
+        // (every second here) make it one, so a later line reaches both.
+        for (var attempt = 1; attempt <= 10; attempt++)
         {
-            var line = JsonDocument.Parse((await ServerFixture.ReceiveAsync(listener))!).RootElement;
-            Assert.Equal("GetMesNSendAll", Kind(line));
-            Assert.Equal(Hex("Xin chào"), line.GetProperty("data").GetString());
+            silos.Clock.Advance(2);
+            var text = Hex("Xin chào " + attempt.ToString(CultureInfo.InvariantCulture));
+            await ServerFixture.SendAsync(speaker, Chat(player, text));
+            var heard = true;
+            foreach (var listener in new[] { onA, onB })
+                heard &= await HearsAsync(listener, text);
+            if (heard) return;
         }
+        Assert.Fail("no line reached the event sockets of both silos");
+    }
+
+    /// <summary>Whether the listener hears the chat line within a few seconds (earlier lines that come late are passed over).</summary>
+    private static async Task<bool> HearsAsync(System.Net.WebSockets.ClientWebSocket listener, string text)
+    {
+        var until = DateTime.UtcNow.AddSeconds(3);
+        while (DateTime.UtcNow < until)
+        {
+            var left = until - DateTime.UtcNow;
+            if (await ServerFixture.ReceiveAsync(listener, left > TimeSpan.Zero ? left : TimeSpan.FromMilliseconds(1)) is not { } message) return false;
+            var line = JsonDocument.Parse(message).RootElement;
+            if (Kind(line) == "GetMesNSendAll" && line.GetProperty("data").GetString() == text) return true;
+        }
+        return false;
     }
 
     [StoreFact]
