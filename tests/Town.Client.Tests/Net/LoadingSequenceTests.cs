@@ -209,6 +209,9 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
     {
         _server.On(LoadingReplies.Login, ScriptedReply.NoAnswer());
         using var rig = Rig(loginTimeout: TimeSpan.FromMilliseconds(300));
+        // The limit is for the answer: on a loaded machine a cold first handshake alone can take longer.
+        rig.OpenConnection(Config);
+        var before = _server.RequestPaths.Count;
         rig.ClickLogin();
         rig.RunUntilLoadingEnds();
 
@@ -218,7 +221,7 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
         Assert.True(rig.Screen.LoginShown);
         // The panel change comes first; the dialog is queued to the next frame.
         Assert.True(rig.Screen.FrameOf("HideProgressBarShowLogin") < rig.Screen.Calls.First(c => c.Call.StartsWith("ShowDialog")).Frame);
-        Assert.Equal(new[] { LoadingReplies.Login }, _server.RequestPaths);
+        Assert.Equal(new[] { LoadingReplies.Login }, _server.RequestPaths.Skip(before));
     }
 
     [Fact]

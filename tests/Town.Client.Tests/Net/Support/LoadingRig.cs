@@ -17,6 +17,7 @@ namespace Town.Client.Tests.Net.Support;
 internal sealed class LoadingRig : IDisposable
 {
     private readonly HttpsClient _https;
+    private readonly string _apiBase;
     private int _frame;
 
     public LoadingRig(string host, int apiPort, X509Certificate2 trustedRoot, Func<string?> signInToken, TimeSpan? loginTimeout = null,
@@ -28,6 +29,7 @@ internal sealed class LoadingRig : IDisposable
         var endpoints = Game.Values.Get<EndpointSettings>();
         endpoints.Host = host;
         endpoints.ApiPort = apiPort;
+        _apiBase = $"https://{host}:{apiPort}";
         _https = new HttpsClient(trustedRoot, logs?.CreateLogger("Town.Http"));
         Http = new RecordingHttpClient(_https, StoreSnapshot);
         Game.Instances.Register<IHttpClient>(Http);
@@ -67,6 +69,18 @@ internal sealed class LoadingRig : IDisposable
         using var _ = Game.MakeCurrent();
         Login.CallLoginFb();
         Screen.HideLogin();
+    }
+
+    /// <summary>
+    /// Asks for <paramref name="path"/> on the rig's HTTPS client and waits for the answer, so that the next request
+    /// goes over an open connection: a time limit then covers the answer, not a cold process's first handshake.
+    /// </summary>
+    public void OpenConnection(string path)
+    {
+        HttpReply? reply = null;
+        using (Game.MakeCurrent()) _https.Send(HttpRequestData.Get(_apiBase + path), r => reply = r);
+        RunUntil(() => reply != null, "the connection opened");
+        Assert.False(reply!.ConnectionError, reply.Error);
     }
 
     public void RunFrame()
