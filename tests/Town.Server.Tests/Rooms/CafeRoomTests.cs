@@ -238,6 +238,9 @@ public sealed class CafeGraceTests
         });
         using var an = await CafeGuest.OpenAsync(server, "an", "An", "room2");
         Assert.NotNull(await an.JoinAndListAsync());
+        // A socket answers pings only while it reads: the guest that answers keeps a read open from here on,
+        // however long the silent device takes to come in on a loaded machine.
+        var told = an.ReceiveAsync(TimeSpan.FromMinutes(1));
         var silent = await server.LoginAsync("binh");
         server.Execute("UPDATE players SET named = 1, nickname = $n WHERE id = $id", ("$n", Hex("Bình")), ("$id", silent.Id));
 
@@ -254,9 +257,8 @@ public sealed class CafeGraceTests
         var frame = new byte[] { 0x82, (byte)(0x80 | 126), (byte)(join.Length >> 8), (byte)join.Length, 0, 0, 0, 0 }.Concat(join).ToArray();
         await stream.WriteAsync(frame);
 
-        var told = await an.ReceiveAsync();
-        Assert.Equal("CafeReturnCharacter", told?.GetProperty("kind").GetString());
-        var gone = await an.ReceiveAsync();
+        Assert.Equal("CafeReturnCharacter", (await told)?.GetProperty("kind").GetString());
+        var gone = await an.ReceiveAsync(TimeSpan.FromMinutes(1));
         Assert.Equal("CafeRemoveOne", gone?.GetProperty("kind").GetString());
         Assert.Equal(silent.Id, gone!.Value.GetProperty("Data").GetProperty("id").GetString());
     }
@@ -279,10 +281,11 @@ public sealed class CafeGraceTests
         // Long enough for the seated guest's join to be taken on a loaded machine.
         await using var server = await ServerFixture.StartAsync(configure: o => o.Limits.IdentifyGrace = TimeSpan.FromSeconds(4));
         using var seated = await CafeGuest.OpenAsync(server, "an", "An", "room1");
-        using var talker = await CafeGuest.OpenAsync(server, "binh", "Bình", "room1");
+        // Seated before the talker signs in: that sign-in may outlast the grace time on a loaded machine.
         Assert.NotNull(await seated.JoinAndListAsync());
+        using var talker = await CafeGuest.OpenAsync(server, "binh", "Bình", "room1");
         await talker.SayAsync("chưa ngồi");
-        Assert.Null(await talker.ReceiveAsync());
+        Assert.Null(await talker.ReceiveAsync(TimeSpan.FromMinutes(1)));
         Assert.Equal(WebSocketCloseStatus.PolicyViolation, talker.Socket.CloseStatus);
         // Opened before the talker, so its own grace time is over as well.
         await seated.SayAsync("vẫn ngồi");
