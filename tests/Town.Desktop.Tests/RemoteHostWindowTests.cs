@@ -61,6 +61,11 @@ public sealed class RemoteHostWindowTests : IClassFixture<XDisplayFixture>
         var (bx, by) = LoginScreenLayout.LoginButton(window.Geometry());
         window.Click(bx, by);
         Assert.True(app.WaitForLine("main open", StartTimeout) is not null, "the main socket never opened:\n" + app.Output);
+        // The server ties a socket to its player on the socket's first command, sent just after the open: a second
+        // sign-in before that finds no socket of the player's to close.
+        var id = (string)server.Scalar("SELECT id FROM players WHERE account = $a", ("$a", "Twin"))!;
+        Assert.True(WindowSteps.WithinSeconds(StartTimeout.TotalSeconds, () => server.HoldsGameSocketOf(id)),
+            "the server never tied the main socket to the player:\n" + app.Output);
 
         // The same account signs in on another device.
         await server.LoginAsync("Twin");

@@ -237,6 +237,10 @@ public sealed partial class ServerFixture : IAsyncDisposable
         return socket;
     }
 
+    /// <summary>Whether a game socket is tied to <paramref name="playerId"/>: the server ties one on its first command.</summary>
+    public bool HoldsGameSocketOf(string playerId) =>
+        Host.Sockets.Endpoints.Any(e => e.Name == "game" && e.Connections.Values.Any(c => c.PlayerId == playerId));
+
     /// <summary>Sends one command the way the client does: ASCII bytes in one binary message.</summary>
     public static Task SendAsync(ClientWebSocket socket, string text) =>
         socket.SendAsync(Encoding.ASCII.GetBytes(text), WebSocketMessageType.Binary, true, CancellationToken.None);
