@@ -56,7 +56,6 @@ public sealed class CafeWindowTests : IClassFixture<XDisplayFixture>
         using var app = player.App;
         var window = player.Window;
         var steps = player.Steps;
-        Thread.Sleep(1_500);
 
         // The chooser over home: five labelled cards, the centred one larger, and a close button.
         var chooser = OpenChooser(steps, window);

@@ -29,6 +29,8 @@ public sealed class CasinoWindowTests : IClassFixture<XDisplayFixture>
 
     private static bool Green(uint c) => G(c) > 140 && R(c) < 130 && B(c) < 140;
 
+    private static int CardFaces(ScreenImage s) => s.Count(CardArea.X, CardArea.Y, CardArea.Width, CardArea.Height, c => R(c) > 240 && G(c) > 240 && B(c) > 240);
+
     [WindowFact]
     public async Task A_player_watches_the_count_joins_a_game_sees_its_cards_and_turns_the_radio_on()
     {
@@ -40,7 +42,6 @@ public sealed class CasinoWindowTests : IClassFixture<XDisplayFixture>
         using var app = player.App;
         var window = player.Window;
         var steps = player.Steps;
-        Thread.Sleep(1_500);
 
         OpenChooser(steps, window);
         window.Click(CentredRoom.X, CentredRoom.Y);
@@ -48,7 +49,8 @@ public sealed class CasinoWindowTests : IClassFixture<XDisplayFixture>
         using var guest = await CafeGuest.OpenAsync(server, "binh", "Bình", "room3", female: true, gold: 5000);
         Assert.NotNull(await guest.JoinAndListAsync());
         await using var guestTable = await CasinoListener.OpenAsync(server);
-        Thread.Sleep(1_500);
+        // The window's own casino socket, opened as the player entered the room, hears the count too.
+        steps.Until(() => server.CasinoSocketCount == 2, "the window's casino socket among the count's listeners");
 
         // A new game counting down: the count readable in the casino bar, the join button lit.
         while (await server.CasinoSecondAsync() != 30)
@@ -70,17 +72,16 @@ public sealed class CasinoWindowTests : IClassFixture<XDisplayFixture>
         while (await server.CasinoSecondAsync() != 1)
         {
         }
-        var cards = steps.WaitFor(s => Changed(joined, s, CardArea) > 40_000, "the cards");
-        Thread.Sleep(600);
-        cards = steps.Shot();
+        // The picture that shows the faces is the one kept: the cards stay only seven seconds, and a loaded machine
+        // may take most of them to photograph the window once.
+        var cards = steps.WaitFor(s => Changed(joined, s, CardArea) > 40_000 && CardFaces(s) > 20_000, "the card faces");
         cards.Save("casino-cards");
         // White card faces in the middle, and the count still readable in its corner.
-        Assert.True(cards.Count(CardArea.X, CardArea.Y, CardArea.Width, CardArea.Height, c => R(c) > 240 && G(c) > 240 && B(c) > 240) > 20_000, "no card faces");
         Assert.True(cards.Count(CountDigits.X, CountDigits.Y, CountDigits.Width, CountDigits.Height, Gold) > 150, "the count is covered");
         await server.CasinoSecondAsync();
         await guestTable.UntilAsync("WSWG");
         // The cards go seven seconds after they came.
-        steps.WaitFor(s => s.Count(CardArea.X, CardArea.Y, CardArea.Width, CardArea.Height, c => R(c) > 240 && G(c) > 240 && B(c) > 240) < 2_000, "the cards gone");
+        steps.WaitFor(s => CardFaces(s) < 2_000, "the cards gone");
 
         // The radio: the speaker lights up with its waves; the wait notice goes after three seconds.
         var before = steps.Shot();

@@ -4,7 +4,7 @@ namespace Town.Desktop.Tests;
 
 /// <summary>
 /// The desktop program against a test server (--host with every port the server bound and its certificate as
-/// the trusted root), signed in as an account the test has set up, with loading finished.
+/// the trusted root), signed in as an account the test has set up, with loading finished and home settled.
 /// </summary>
 internal sealed class HostedPlayerWindow
 {
@@ -42,7 +42,12 @@ internal sealed class HostedPlayerWindow
         var g = window.Geometry();
         window.Click(LoginScreenLayout.LoginButton(g).X, LoginScreenLayout.LoginButton(g).Y);
         Assert.True(app.WaitForLine(DesktopMarkers.LoadingFinished, StartTimeout) is not null, "loading did not reach its end:\n" + app.Output);
-        return new HostedPlayerWindow(app, window, new WindowSteps(display, g, stepTimeout), token);
+        Assert.True(app.WaitForLine(DesktopMarkers.GameSceneShown, StartTimeout) is not null, "the game scene never showed:\n" + app.Output);
+        var steps = new WindowSteps(display, g, stepTimeout);
+        // Home drawn and settled, so that a first click's change is the click's and not the scene still coming in;
+        // the player's own figure, on the left, idles and talks and is left out.
+        steps.WaitForStill((g.Width * 2 / 5, 0, g.Width * 3 / 5, g.Height));
+        return new HostedPlayerWindow(app, window, steps, token);
     }
 
     /// <summary>Closes the window as its user would; the program ends cleanly, without a stack trace or the token in its output.</summary>

@@ -237,6 +237,9 @@ public sealed partial class ServerFixture : IAsyncDisposable
         return socket;
     }
 
+    /// <summary>Casino sockets the server holds among the count's listeners.</summary>
+    public int CasinoSocketCount => Host.Sockets.Casino.Endpoint.Connections.Count;
+
     /// <summary>Whether a game socket is tied to <paramref name="playerId"/>: the server ties one on its first command.</summary>
     public bool HoldsGameSocketOf(string playerId) =>
         Host.Sockets.Endpoints.Any(e => e.Name == "game" && e.Connections.Values.Any(c => c.PlayerId == playerId));
