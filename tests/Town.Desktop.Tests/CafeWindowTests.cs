@@ -22,6 +22,7 @@ public sealed class CafeWindowTests : IClassFixture<XDisplayFixture>
     private static readonly (int X, int Y) SendButton = (1293, 72);
     private static readonly (int X, int Y, int Width, int Height) Bar = (664, 12, 920, 120);
     private static readonly (int X, int Y, int Width, int Height) PlayerBubble = (1360, 180, 238, 140);
+    private static readonly (int X, int Y, int Width, int Height) BelowBubble = (1360, 290, 70, 22);
     private static readonly (int X, int Y) GuestAtPlace2 = (1194, 440);
     private static readonly (int X, int Y) GuestAtPlace8 = (128, 472);
     private static readonly (int X, int Y) CloseCard = (1040, 220);
@@ -95,6 +96,8 @@ public sealed class CafeWindowTests : IClassFixture<XDisplayFixture>
             Thread.Sleep(400);
             bubble = steps.Shot();
             bubble.Save("cafe-chat");
+            // Under the bubble's left half, beside its tail, only the wall: no line of the outline's colour.
+            Assert.True(bubble.Count(BelowBubble.X, BelowBubble.Y, BelowBubble.Width, BelowBubble.Height, c => R(c) < 225) < 10, "a line under the bubble");
 
             // Another guest's card; a click behind it does nothing; its close button closes it.
             var card = steps.ClickAndWaitForChange(window, GuestAtPlace2, "the guest card");

@@ -220,6 +220,9 @@ public sealed class SpriteTextureCache : IDisposable
     {
         var texture = RL.LoadTextureFromImage(decoded.Image);
         RL.UnloadImage(decoded.Image);
+        // Sprites are never tiled: repeating would blend a picture's top row into its bottom edge (a thin line
+        // under a speech bubble whose outline reaches the top) and its left column into its right.
+        RL.SetTextureWrap(texture, TextureWrap.Clamp);
         if (!quality.SmoothEdges) RL.SetTextureFilter(texture, TextureFilter.Point);
         else if (texture.Mipmaps > 1) RL.SetTextureFilter(texture, TextureFilter.Trilinear);
         else RL.SetTextureFilter(texture, TextureFilter.Bilinear);
