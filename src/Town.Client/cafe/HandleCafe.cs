@@ -39,6 +39,8 @@ public class HandleCafe : Behaviour
     public static readonly Vector3 InfoCanvasScale = new(0.06f, 0.06f, -1f);
     // Just above the hair: our figures have their pivot at their middle, not at their feet.
     public static readonly Vector3 InfoCanvasPosition = new(0f, 2.9f, -1f);
+    // The sitting pose lowers the body below the pivot, and the head with it.
+    public static readonly Vector3 SeatedInfoCanvasPosition = new(0f, 2.1f, -1f);
 
     /// <summary>The touch box of a guest, in the figure's own units (the figure is about this size unscaled).</summary>
     public static readonly Vector2 GuestColliderSize = new(1.6f, 3.6f);
@@ -171,7 +173,7 @@ public class HandleCafe : Behaviour
             info.Name = InfoCanvasTemplate[(InfoCanvasTemplate.LastIndexOf('/') + 1)..];
             if (info.GetComponent<Canvas>() is { } canvas) canvas.SortingOrder = InfoCanvasSortingOrder;
             info.Transform.LocalScale = InfoCanvasScale;
-            info.Transform.LocalPosition = InfoCanvasPosition;
+            info.Transform.LocalPosition = seated ? SeatedInfoCanvasPosition : InfoCanvasPosition;
         }
 
         if (record is not null) StartCoroutine(Dress(guest, record));

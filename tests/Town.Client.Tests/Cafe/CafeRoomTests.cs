@@ -49,6 +49,8 @@ public class CafeRoomTests
             Assert.Equal(HandleCafe.InfoCanvasSortingOrder, info.GameObject.GetComponent<Canvas>()!.SortingOrder);
             Assert.Equal(name, guest.GetComponentsInChildren<Text>(includeInactive: true).Single(t => t.GameObject.Name == HandleCafe.NameTextName).Value);
         }
+        // Sitting lowers the head: a seated guest's name plate sits lower on the figure than a standing guest's.
+        Assert.True(seated.Transform.Find("CanvasInfo")!.LocalPosition.Y < standing.Transform.Find("CanvasInfo")!.LocalPosition.Y);
         // A mirrored guest's bubble text and name plate are turned back, so they read the right way on screen.
         foreach (var part in s.GuestObject("g12")!.GetComponentsInChildren<Transform>(includeInactive: true)
                      .Where(t => t.GameObject.Name is CountDownHideChat.ChatTextName or HandleCafe.UnturnedPartName))

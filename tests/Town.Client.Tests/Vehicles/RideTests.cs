@@ -179,7 +179,8 @@ public class RideTests
         Assert.Equal("MotoGuest3", vehicle.Name);
         Assert.Same(figure.Transform, vehicle.Transform.Parent);
         Assert.Equal(new Vector3(2.5f, 2.5f, 0f), vehicle.Transform.LocalScale);
-        Assert.Equal(new Vector3(0f, 2f, 0f), vehicle.Transform.LocalPosition);
+        // Below the figure's middle, where its feet are: the vehicle stands on the floor beside it.
+        Assert.Equal(new Vector3(0f, -0.45f, 0f), vehicle.Transform.LocalPosition);
         Assert.Equal(0, vehicle.GetComponent<SortingGroup>()!.SortingOrder);
         Assert.Null(vehicle.GetComponent<Rigidbody2D>());
         Assert.False(vehicle.GetComponent<VehicleObject>()!.CartOnMoto!.ActiveSelf);
