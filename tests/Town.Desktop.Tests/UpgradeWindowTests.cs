@@ -8,12 +8,9 @@ namespace Town.Desktop.Tests;
 /// </summary>
 public sealed class UpgradeWindowTests : IClassFixture<XDisplayFixture>
 {
-    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(40);
 
     // Window pixels of the default 1600 x 800 window: 80 pixels a world unit around the camera.
-    private static readonly (int X, int Y) NameField = (800, 556);
-    private static readonly (int X, int Y) NameConfirm = (800, 651);
     private static readonly (int X, int Y) Builder = (620, 436);           // world (-32.25, -0.45) seen from (-30, 0)
     private static readonly (int X, int Y) ChooseHome = (530, 440);
     private static readonly (int X, int Y) ChooseQuarter = (1070, 440);
@@ -34,34 +31,17 @@ public sealed class UpgradeWindowTests : IClassFixture<XDisplayFixture>
     public void The_builder_upgrades_the_home_and_then_the_first_quarter_each_after_a_falling_countdown()
     {
         using var home = new TempHome();
-        string[] args = [.. FreePorts.Args(home.DataDir), "--balance", "quick", "--account", "Mason"];
-        var db = new EmbeddedDatabase(Path.Combine(home.DataDir, "town.db"));
-        bool Named() => db.Long("SELECT named FROM players") == 1;
-
-        using (var first = DesktopProcess.Start(_x.Display, home.Path, args))
+        using (var first = NamedPlayerWindow.Start(_x.Display, home, "Mason", "Minh", StepTimeout, "--balance", "quick"))
         {
-            var window = SignIn(first);
-            var steps = new WindowSteps(_x.Display, window.Geometry(), StepTimeout);
-            steps.WaitFor(s => LightFace(s, 500, 300, 600, 200) > 40000, "the naming panel");
-            for (var attempt = 0; attempt < 3 && !Named(); attempt++)
-            {
-                window.Click(NameField.X, NameField.Y);
-                ExternalTool.RunText("xdotool", ["windowfocus", window.Id], _x.Display, TimeSpan.FromSeconds(10));
-                ExternalTool.RunText("xdotool", ["type", "--delay", "60", "Minh"], _x.Display, TimeSpan.FromSeconds(10));
-                window.Click(NameConfirm.X, NameConfirm.Y);
-                WindowSteps.WithinSeconds(8, Named);
-            }
-            steps.Until(Named, "the name stored");
-            WindowCloser.RequestClose(_x.Display, window.Id);
-            Assert.True(first.WaitForExit(TimeSpan.FromSeconds(30)), first.Output);
+            first.CloseAndCheckExit();
+            // Between the runs the player has grown: what a long time of play would give.
+            first.Db.ChangeOneRow("UPDATE players SET level = 10, gold = 100000");
         }
 
-        // Between the runs the player has grown: what a long time of play would give.
-        db.ChangeOneRow("UPDATE players SET level = 10, gold = 100000");
-
-        using var app = DesktopProcess.Start(_x.Display, home.Path, args);
-        var w = SignIn(app);
-        var step = new WindowSteps(_x.Display, w.Geometry(), StepTimeout);
+        using var player = NamedPlayerWindow.Resume(_x.Display, home, "Mason", StepTimeout, "--balance", "quick");
+        var db = player.Db;
+        var w = player.Window;
+        var step = player.Steps;
         var street = step.WaitForStill(Home);
 
         // The builder opens the chooser with its three entries.
@@ -116,20 +96,7 @@ public sealed class UpgradeWindowTests : IClassFixture<XDisplayFixture>
         Assert.True(WindowSteps.Changed(counting, kp1, RoadSide) > 5000, "KP1's road-side picture did not change");
         Assert.True(kp1.Count(130, 262, 990, 24, c => WindowSteps.R(c) > 200 && WindowSteps.G(c) < 90 && WindowSteps.B(c) < 90) > 3000, "the stalls are hidden");
 
-        WindowCloser.RequestClose(_x.Display, w.Id);
-        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), app.Output);
-        Assert.DoesNotContain(app.Lines, l => l.Contains("   at ", StringComparison.Ordinal));
-    }
-
-    private XWindow SignIn(DesktopProcess app)
-    {
-        var window = XWindow.Find(_x.Display, "Town", StartTimeout, () => !app.HasExited);
-        Assert.True(window is not null, "no window titled Town appeared:\n" + app.Output);
-        Assert.True(app.WaitForLine(DesktopMarkers.LoginScreenShown, StartTimeout) is not null, "the login screen never showed:\n" + app.Output);
-        var g = window.Geometry();
-        window.Click(LoginScreenLayout.LoginButton(g).X, LoginScreenLayout.LoginButton(g).Y);
-        Assert.True(app.WaitForLine(DesktopMarkers.LoadingFinished, StartTimeout) is not null, "loading did not reach its end:\n" + app.Output);
-        return window;
+        player.CloseAndCheckExit();
     }
 
     // The green faces of the chooser's three buttons.
@@ -139,9 +106,6 @@ public sealed class UpgradeWindowTests : IClassFixture<XDisplayFixture>
     private static bool IsOffer(ScreenImage s) => s.Count(850, 530, 260, 60, IsGreen) > 8000;
 
     private static bool IsGreen(uint c) => WindowSteps.G(c) > WindowSteps.R(c) + 50 && WindowSteps.G(c) > WindowSteps.B(c) + 30;
-
-    private static int LightFace(ScreenImage s, int x, int y, int width, int height) =>
-        s.Count(x, y, width, height, c => WindowSteps.R(c) > 240 && WindowSteps.G(c) > 230 && WindowSteps.B(c) > 200);
 
     // The dark plate of a countdown.
     private static int Plate(ScreenImage s, (int X, int Y, int Width, int Height) r) =>
