@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Security;
 using System.Security.Authentication;
 using System.Security.Cryptography.X509Certificates;
@@ -50,7 +51,13 @@ public sealed class HttpsClient : IHttpClient, IDisposable
         try
         {
             if (request.Timeout is { } timeout) limit.CancelAfter(timeout);
-            using var message = new HttpRequestMessage(request.Method, request.Url);
+            // HTTP/2 where the server speaks it: the loading's tables, asked for together, then share one
+            // connection instead of opening one each.
+            using var message = new HttpRequestMessage(request.Method, request.Url)
+            {
+                Version = HttpVersion.Version20,
+                VersionPolicy = HttpVersionPolicy.RequestVersionOrLower,
+            };
             foreach (var (name, value) in request.Headers)
                 message.Headers.TryAddWithoutValidation(name, value);
             if (request.Method == HttpMethod.Post)

@@ -35,6 +35,8 @@ internal sealed class LoginScene : IDisposable
         Harness.Step();
         if (loginTimeout is { } t) LoginFacebook.Instance!.LoginTimeout = t;
         Assert.Empty(Harness.Errors);
+        // Every value the bar is set to, also several within one frame (tables that came in together).
+        ProgressSlider.OnValueChanged.AddListener(v => Note((int)v));
     }
 
     public GameHarness Harness { get; }
@@ -62,7 +64,7 @@ internal sealed class LoginScene : IDisposable
 
     public Slider ProgressSlider => Harness.Find("Canvas/LoadingToMainGame/ProgressLoadData").GetComponent<Slider>()!;
 
-    /// <summary>Each new value of the progress slider seen while running, from the first frame.</summary>
+    /// <summary>Each new value of the progress slider, from the first frame: every value it is set to, and what each frame shows.</summary>
     public List<int> ProgressSeen { get; } = new();
 
     /// <summary>Taps the login button where it is on screen.</summary>
@@ -74,12 +76,16 @@ internal sealed class LoginScene : IDisposable
         for (var i = 0; i < 5_000_000; i++)
         {
             Harness.Step();
-            var value = (int)ProgressSlider.Value;
-            if (ProgressSeen.Count == 0 || ProgressSeen[^1] != value) ProgressSeen.Add(value);
+            Note((int)ProgressSlider.Value);
             if (condition()) return;
             Thread.Yield();
         }
         throw new TimeoutException("not reached: " + what);
+    }
+
+    private void Note(int value)
+    {
+        if (ProgressSeen.Count == 0 || ProgressSeen[^1] != value) ProgressSeen.Add(value);
     }
 
     public void Dispose()
