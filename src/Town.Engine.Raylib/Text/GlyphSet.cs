@@ -1,10 +1,11 @@
 namespace Town.Engine.Raylib;
 
 /// <summary>
-/// The letters one baked font holds. Every Vietnamese letter at every size would be an atlas of
-/// megabytes for sizes that draw a title or a figure, so a font starts small and takes in the letters
-/// its texts bring: body sizes start with ASCII (most texts then need nothing more), display sizes with
-/// only what they are first asked to draw. "?" is always held: it stands for a letter no font has.
+/// The letters one baked font holds. Every letter the fonts know at every size would be an atlas of
+/// megabytes for sizes that draw a title or a figure, so a font starts with what its texts will need and
+/// takes in the rest as texts bring it: body sizes start with ASCII, the Vietnamese letters and the
+/// punctuation (a Vietnamese text then costs no second bake), display sizes with only what they are
+/// first asked to draw. "?" is always held: it stands for a letter no font has.
 /// </summary>
 public sealed class GlyphSet
 {
@@ -13,13 +14,22 @@ public sealed class GlyphSet
 
     private const int StandIn = '?';
 
+    private static readonly int[] BodyStart =
+    [
+        .. Enumerable.Range(0x20, 0x7E - 0x20 + 1),
+        .. Enumerable.Range(0x1EA0, 0x1EF9 - 0x1EA0 + 1),
+        .. "ÀÁÂÃÈÉÊÌÍÒÓÔÕÙÚÝàáâãèéêìíòóôõùúýĂăĐđĨĩŨũƠơƯư".Select(c => (int)c),
+        .. Enumerable.Range(0x2010, 0x2026 - 0x2010 + 1),
+        0x20AB,
+        .. Enumerable.Range(0x2190, 4),
+    ];
+
     private readonly HashSet<int> _held = [];
 
     public GlyphSet(int bakedSize)
     {
         _held.Add(StandIn);
-        if (bakedSize >= DisplaySize) return;
-        for (var c = 0x20; c <= 0x7E; c++) _held.Add(c);
+        if (bakedSize < DisplaySize) _held.UnionWith(BodyStart);
     }
 
     public int Count => _held.Count;

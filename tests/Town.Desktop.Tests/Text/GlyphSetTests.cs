@@ -4,14 +4,19 @@ namespace Town.Desktop.Tests;
 
 public sealed class GlyphSetTests
 {
+
+    private const string BodyStart = "ẠạẢảẤấẦầẨẩẪẫẬậẮắẰằẲẳẴẵẶặẸẹẺẻẼẽẾếỀềỂểỄễỆệỈỉỊịỌọỎỏỐốỒồỔổỖỗỘộỚớỜờỞởỠỡỢợỤụỦủỨứỪừỬửỮữỰựỲỳỴỵỶỷỸỹ"
+        + "ÀÁÂÃÈÉÊÌÍÒÓÔÕÙÚÝàáâãèéêìíòóôõùúýĂăĐđĨĩŨũƠơƯư‐‑‒–—―‖‗‘’‚‛“”„‟†‡•‣․‥…₫←↑→↓";
+
     [Theory]
     // baked size, first text, letters held after it (beyond ASCII for body sizes)
-    [InlineData(24, "Đăng nhập", "?Đăậ")]
-    [InlineData(48, "Plain words", "?")]
+    [InlineData(24, "Plain words", "?" + BodyStart)]
+    [InlineData(32, "Đăng nhập – 1.000 ₫", "?" + BodyStart)]
+    [InlineData(48, "Ł", "?Ł" + BodyStart)]
     [InlineData(64, "Thị trấn", "?Thịtrấn ")]
     [InlineData(96, "", "?")]
     [InlineData(128, "12,000", "?12,0")]
-    public void A_font_starts_with_ASCII_at_body_sizes_and_only_its_text_at_display_sizes(int size, string text, string held)
+    public void Body_sizes_start_with_ASCII_and_Vietnamese_display_sizes_with_their_first_text(int size, string text, string held)
     {
         var glyphs = new GlyphSet(size);
         glyphs.Take(text);
@@ -33,6 +38,9 @@ public sealed class GlyphSetTests
         Assert.False(glyphs.Holds('漢'));
         Assert.True(glyphs.Take("Chợ búa"));
         Assert.True(glyphs.Holds('ú'));
+        var body = new GlyphSet(24);
+        Assert.False(body.Take("Tủ đồ – Siêu thị"));
+        Assert.True(body.Take("Łódź"));
         Assert.Equal(glyphs.Codepoints().Length, glyphs.Count);
     }
 }
