@@ -1,3 +1,6 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
 namespace Town.Engine;
 
 /// <summary>
@@ -44,13 +47,40 @@ public partial class Game
     /// <summary>
     /// Builds scene <paramref name="name"/> once in a scratch game that is then dropped, on any thread and
     /// while this game runs: the scene's component types, their code and its files are then loaded when it is
-    /// loaded for real. Nothing is woken; of this game only the resource cache changes.
+    /// loaded for real, and its behaviours' methods compiled. Nothing is woken; of this game only the
+    /// resource cache changes.
     /// </summary>
     public void RehearseScene(string name)
     {
         if (Resources.LoadSceneData(name) is not { } data) return;
         var scratch = new Game(new ManualClock(), new GameOptions { Log = Log }, shareFrom: this);
-        DataTreeBuilder.BuildScene(scratch, data);
+        var types = new HashSet<Type>();
+        foreach (var root in DataTreeBuilder.BuildScene(scratch, data))
+            foreach (var behaviour in root.GetComponentsInChildren<Behaviour>(includeInactive: true))
+                types.Add(behaviour.GetType());
+        foreach (var type in types) Compile(type);
+    }
+
+    // Compiled here, off the main thread, the scene's wake-up and first frame run these methods instead
+    // of waiting for the compiler on the main thread (a few hundred of them).
+    private static void Compile(Type type)
+    {
+        const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var t = type; t is not null && t != typeof(Behaviour) && !t.ContainsGenericParameters; t = t.BaseType)
+        {
+            foreach (var method in t.GetMethods(Declared))
+            {
+                if (method.IsAbstract || method.ContainsGenericParameters) continue;
+                try
+                {
+                    RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException or TypeLoadException or BadImageFormatException)
+                {
+                    // Left to be compiled on its first call, as without the rehearsal.
+                }
+            }
+        }
     }
 
     public MainThreadQueue MainThread { get; } = new();
