@@ -14,7 +14,7 @@ internal sealed record StoreAddress(string User, string Host, int Port, string D
     public override string ToString() =>
         $"postgres://{User}@{(Host.Contains(':') ? "[" + Host + "]" : Host)}:{Port.ToString(CultureInfo.InvariantCulture)}/{Database}";
 
-    /// <summary>Reads <paramref name="text"/>; on failure <paramref name="error"/> says why, without repeating what was given.</summary>
+    /// <summary>Reads <paramref name="text"/>; on failure <paramref name="error"/> says why, never repeating the text (it may hold a secret).</summary>
     public static bool TryParse(string text, out StoreAddress? address, out string error)
     {
         address = null;
@@ -36,12 +36,12 @@ internal sealed record StoreAddress(string User, string Host, int Port, string D
         var host = uri.IdnHost;
         if (user.Length == 0 || host.Length == 0 || database.Length == 0 || database.Contains('/', StringComparison.Ordinal))
         {
-            error = $"the store address '{text}' must name a user, a host and a database: {form}";
+            error = $"the store address must name a user, a host and a database: {form}";
             return false;
         }
         if (uri.Query.Length > 0 || uri.Fragment.Length > 0)
         {
-            error = $"the store address '{text}' takes no options after the database: {form}";
+            error = $"the store address takes no options after the database (a password among them would be on the command line): {form}";
             return false;
         }
         address = new StoreAddress(user, host.Trim('[', ']'), uri.Port > 0 ? uri.Port : DefaultPort, database);

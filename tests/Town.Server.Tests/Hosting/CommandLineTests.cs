@@ -157,6 +157,7 @@ public sealed class CommandLineTests
         // The refusal does not repeat the text that held the password.
         Assert.DoesNotContain("hunter2", ServerCommandLine.Parse(["--store", "postgres://town:hunter2@db.example/town"]).Error, StringComparison.Ordinal);
         Assert.DoesNotContain("hunter2", ServerCommandLine.Parse(["--store-password", "hunter2"]).Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("hunter2", ServerCommandLine.Parse(["--store", "postgres://town@db.example/town?password=hunter2"]).Error, StringComparison.Ordinal);
 
         const string name = "TOWN_STORE_PASSWORD";
         Environment.SetEnvironmentVariable(name, "from-the-environment");
