@@ -14,6 +14,8 @@ namespace Town.Server.Tests.Faults;
 /// player's gold is the sum of its ledger. Each player has at most one command in flight, so the
 /// stored state is either what the acknowledgements say or that plus the one unanswered command.
 /// </summary>
+// The two stores' runs take turns: each drives many players at once and kills on its own timing.
+[Collection(nameof(HardKillTests))]
 public class HardKillTests : IDisposable
 {
     private const int PlayerCount = 32;
@@ -307,6 +309,7 @@ public class HardKillTests : IDisposable
 
 /// <summary>The same test with the town kept in PostgreSQL: the program killed, PostgreSQL left running.</summary>
 [NeedsPostgres]
+[Collection(nameof(HardKillTests))]
 public sealed class HardKillTestsOnPostgres : HardKillTests
 {
     protected override ServerStore Store => ServerStore.Postgres;
