@@ -33,8 +33,9 @@ public sealed class ServerCycleBenchmark : ITownBenchmark
         var ok = true;
         // A closed-loop time of 0 runs only the players against the program in its own process.
         var inProcess = !(args.Length > 0 && args[0] == "0");
-        foreach (var players in inProcess ? new[] { 100, 1000 } : [])
-            foreach (var commits in new[] { WriteCommits.Group, WriteCommits.PerCommand })
+        var only = Environment.GetEnvironmentVariable("TOWN_BENCH_ONLY");
+        foreach (var players in inProcess ? (only is null ? new[] { 100, 1000 } : [1000]) : [])
+            foreach (var commits in only is null ? new[] { WriteCommits.Group, WriteCommits.PerCommand } : [WriteCommits.Group])
                 ok &= RunOneAsync(players, commits, closed, open).GetAwaiter().GetResult();
         if (many > 0)
         {
@@ -66,7 +67,10 @@ public sealed class ServerCycleBenchmark : ITownBenchmark
             var p = await server.LoginAsync("bench" + i, http);
             var socket = await server.ConnectGameAsync();
             sockets.Add(socket);
-            players.Add(new SimulatedPlayer(p, socket));
+            var player = new SimulatedPlayer(p, socket);
+            // Naming the session at once, within the grace time of a socket that has named none.
+            await player.ReadGoldAsync();
+            players.Add(player);
         }
         // The fastest goods of the quick profile, in real time at this clock, plus the margin of a tick.
         var selling = TimeSpan.FromSeconds(12 / ClockFactor + 0.01);
@@ -74,8 +78,10 @@ public sealed class ServerCycleBenchmark : ITownBenchmark
 
         var baseline = await MeasureAsync(players, closedFor, (p, until) => p.RunReadsAsync(until));
         var closedPauses = Pauses.Start(server);
+        var allocations = AllocationWatch.Start();
         var cycle = await MeasureAsync(players, closedFor, (p, until) => p.RunCycleAsync(selling, until));
         var closedCost = closedPauses.Stop(players.Sum(p => (long)p.LatenciesMs.Count));
+        var closedAllocations = allocations.Stop(players.Sum(p => (long)p.LatenciesMs.Count));
         var openBaseline = await MeasureOpenAsync(players, openFor, cycle: false);
         var openPauses = Pauses.Start(server);
         var open = await MeasureOpenAsync(players, openFor, cycle: true);
@@ -104,6 +110,7 @@ public sealed class ServerCycleBenchmark : ITownBenchmark
             $"server-cycle {count,5} players, {mode}: WAL largest under load {peak / 1048576.0:F1} MiB, {after.Waited.TotalSeconds:F1} s after the load {after.Bytes / 1048576.0:F1} MiB | " +
             $"gold check: {(wrong == 0 ? "all players right" : wrong + " players WRONG")}, refusals {refused}"));
         Console.WriteLine($"server-cycle {count,5} players, {mode}, closed loop: {closedCost}");
+        Console.WriteLine($"server-cycle {count,5} players, {mode}, closed loop: {closedAllocations}");
         Console.WriteLine($"server-cycle {count,5} players, {mode}, open loop: {openCost}");
         foreach (var socket in sockets) socket.Dispose();
         return wrong == 0 && refused == 0;
