@@ -113,8 +113,14 @@ internal sealed class CommandProcessor
         }
     }
 
-    private static List<byte[]> Encode(IEnumerable<object> messages) =>
-        messages.Select(r => System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(r, r.GetType(), WireJson.Options)).ToList();
+    private static IReadOnlyList<byte[]> Encode(IReadOnlyList<object> messages)
+    {
+        if (messages.Count == 0) return [];
+        var encoded = new byte[messages.Count][];
+        for (var i = 0; i < encoded.Length; i++)
+            encoded[i] = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(messages[i], messages[i].GetType(), WireJson.Options);
+        return encoded;
+    }
 
     private static string Clip(string text) => text.Length <= 40 ? text : text[..40] + "…";
 }

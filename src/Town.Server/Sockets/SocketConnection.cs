@@ -12,6 +12,7 @@ namespace Town.Server.Sockets;
 internal sealed class SocketConnection : Rooms.IGuestLink
 {
     private const int MaxQueued = 512;
+    private const int ReceiveBytes = 1024;
     private static long _lastId;
     private readonly WebSocket _socket;
     private readonly Channel<byte[]> _outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(MaxQueued)
@@ -85,8 +86,11 @@ internal sealed class SocketConnection : Rooms.IGuestLink
         }
     }
 
-    /// <summary>Reads messages until the peer closes; each whole message is handed to <paramref name="handle"/> in order.</summary>
-    public async Task RunAsync(Func<SocketConnection, byte[], Task> handle, CancellationToken stopping)
+    /// <summary>
+    /// Reads messages until the peer closes; each whole message is handed to <paramref name="handle"/> in order.
+    /// The bytes handed over are only valid until the returned task ends: the next message reuses them.
+    /// </summary>
+    public async Task RunAsync(Func<SocketConnection, ReadOnlyMemory<byte>, Task> handle, CancellationToken stopping)
     {
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(stopping, _closing.Token);
         var writer = WriteLoopAsync(linked.Token);
@@ -109,28 +113,36 @@ internal sealed class SocketConnection : Rooms.IGuestLink
         }
     }
 
-    private async Task ReadLoopAsync(Func<SocketConnection, byte[], Task> handle, CancellationToken cancel)
+    private async Task ReadLoopAsync(Func<SocketConnection, ReadOnlyMemory<byte>, Task> handle, CancellationToken cancel)
     {
-        var buffer = new byte[8192];
-        using var message = new MemoryStream();
+        // Commands are a few hundred bytes: a small buffer per connection (there are thousands), grown
+        // only for a longer message and let go again after it.
+        var small = Math.Min(ReceiveBytes, _maxMessageBytes);
+        var buffer = new byte[small];
+        var used = 0;
         while (true)
         {
-            var result = await _socket.ReceiveAsync(buffer.AsMemory(), cancel).ConfigureAwait(false);
+            if (used == buffer.Length)
+            {
+                if (buffer.Length >= _maxMessageBytes)
+                {
+                    _log.LogWarning("Connection {Id} ({Endpoint}) sent a message over {Max} bytes; closing it", Id, Endpoint, _maxMessageBytes);
+                    await CloseAsync(WebSocketCloseStatus.MessageTooBig, "message too big").ConfigureAwait(false);
+                    return;
+                }
+                Array.Resize(ref buffer, Math.Min(buffer.Length * 2, _maxMessageBytes));
+            }
+            var result = await _socket.ReceiveAsync(buffer.AsMemory(used), cancel).ConfigureAwait(false);
             if (result.MessageType == WebSocketMessageType.Close)
             {
                 await CloseAsync(WebSocketCloseStatus.NormalClosure, "bye").ConfigureAwait(false);
                 return;
             }
-            if (message.Length + result.Count > _maxMessageBytes)
-            {
-                _log.LogWarning("Connection {Id} ({Endpoint}) sent a message over {Max} bytes; closing it", Id, Endpoint, _maxMessageBytes);
-                await CloseAsync(WebSocketCloseStatus.MessageTooBig, "message too big").ConfigureAwait(false);
-                return;
-            }
-            message.Write(buffer, 0, result.Count);
+            used += result.Count;
             if (!result.EndOfMessage) continue;
-            var whole = message.ToArray();
-            message.SetLength(0);
+            var whole = buffer.AsMemory(0, used);
+            used = 0;
+            if (buffer.Length > small) buffer = new byte[small];
             if (!_flood.Admit(out var first))
             {
                 _onFloodDrop?.Invoke();

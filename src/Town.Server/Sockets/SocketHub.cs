@@ -216,7 +216,7 @@ internal sealed class SocketHub
         await connection.CloseAsync(WebSocketCloseStatus.PolicyViolation, "no session").ConfigureAwait(false);
     }
 
-    private async Task ReceiveAsync(SocketEndpoint endpoint, SocketConnection connection, byte[] message)
+    private async Task ReceiveAsync(SocketEndpoint endpoint, SocketConnection connection, ReadOnlyMemory<byte> message)
     {
         var command = endpoint.Parse(message);
         if (command is null)

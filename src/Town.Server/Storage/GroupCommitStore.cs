@@ -170,7 +170,9 @@ internal abstract class GroupCommitStore : ITownStore
             {
                 foreach (var write in _batch)
                 {
-                    if (savepoints) tx.Save("w");
+                    // Savepoints through the writer's cached statements (the same SQL in both stores): a
+                    // transaction's own Save and Release prepare a new statement each time.
+                    if (savepoints) connection.Exec(tx, "SAVEPOINT w");
                     bool keep;
                     try
                     {
@@ -183,8 +185,8 @@ internal abstract class GroupCommitStore : ITownStore
                     }
                     if (keep) kept++;
                     if (!savepoints) continue;
-                    if (!keep) tx.Rollback("w");
-                    tx.Release("w");
+                    if (!keep) connection.Exec(tx, "ROLLBACK TO SAVEPOINT w");
+                    connection.Exec(tx, "RELEASE SAVEPOINT w");
                 }
                 if (kept == 0)
                 {

@@ -52,6 +52,14 @@ internal static class SqlExtensions
     private static void Bind(DbCommand command, DbTransaction tx, (string Name, object? Value)[] parameters)
     {
         command.Transaction = tx;
+        var bound = command.Parameters;
+        if (bound.Count == parameters.Length && SameNames(bound, parameters))
+        {
+            // A cached statement used again the same way: new values on its parameters, none made afresh.
+            for (var i = 0; i < parameters.Length; i++) bound[i].Value = parameters[i].Value ?? DBNull.Value;
+            return;
+        }
+        bound.Clear();
         foreach (var (name, value) in parameters)
         {
             var parameter = command.CreateParameter();
@@ -59,5 +67,12 @@ internal static class SqlExtensions
             parameter.Value = value ?? DBNull.Value;
             command.Parameters.Add(parameter);
         }
+    }
+
+    private static bool SameNames(DbParameterCollection bound, (string Name, object? Value)[] parameters)
+    {
+        for (var i = 0; i < parameters.Length; i++)
+            if (!string.Equals(bound[i].ParameterName, parameters[i].Name, StringComparison.Ordinal)) return false;
+        return true;
     }
 }

@@ -28,7 +28,7 @@ internal sealed class StatementCache : IDisposable
     /// <summary>The cache of <paramref name="connection"/>, or null when it has none.</summary>
     public static StatementCache? Of(DbConnection connection) => s_caches.TryGetValue(connection, out var cache) ? cache : null;
 
-    /// <summary>The command for <paramref name="sql"/>, prepared once, with no parameters bound yet.</summary>
+    /// <summary>The command for <paramref name="sql"/>, prepared once, with the parameters of its last use still on it.</summary>
     public DbCommand Get(string sql)
     {
         if (!_commands.TryGetValue(sql, out var command))
@@ -37,7 +37,6 @@ internal sealed class StatementCache : IDisposable
             command.CommandText = sql;
             _commands[sql] = command;
         }
-        command.Parameters.Clear();
         return command;
     }
 
