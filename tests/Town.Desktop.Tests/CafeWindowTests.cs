@@ -50,7 +50,7 @@ public sealed class CafeWindowTests : IClassFixture<XDisplayFixture>
     {
         await using var server = await ServerFixture.StartAsync("default");
         var me = await server.LoginAsync("Lan");
-        server.Execute("UPDATE players SET named = 1, nickname = $n, sex = 1 WHERE id = $id", ("$n", ServerCommands.Hex("Lan")), ("$id", me.Id));
+        server.ChangePlayer(me.Id, "UPDATE players SET named = 1, nickname = $n, sex = 1 WHERE id = $id", ("$n", ServerCommands.Hex("Lan")), ("$id", me.Id));
         server.Execute("INSERT INTO wardrobe(idg, player_id, code, worn_slot) VALUES('lan-shirt', $id, 'FA03', 'Shirt')", ("$id", me.Id));
         using var home = new TempHome();
         var player = HostedPlayerWindow.SignIn(_x.Display, home, server, "Lan", StepTimeout);

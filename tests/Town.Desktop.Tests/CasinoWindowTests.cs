@@ -36,7 +36,7 @@ public sealed class CasinoWindowTests : IClassFixture<XDisplayFixture>
     {
         await using var server = await ServerFixture.StartAsync("quick");
         var me = await server.LoginAsync("Lan");
-        server.Execute("UPDATE players SET named = 1, nickname = $n, sex = 1 WHERE id = $id", ("$n", ServerCommands.Hex("Lan")), ("$id", me.Id));
+        server.ChangePlayer(me.Id, "UPDATE players SET named = 1, nickname = $n, sex = 1 WHERE id = $id", ("$n", ServerCommands.Hex("Lan")), ("$id", me.Id));
         using var home = new TempHome();
         var player = HostedPlayerWindow.SignIn(_x.Display, home, server, "Lan", StepTimeout);
         using var app = player.App;

@@ -58,7 +58,7 @@ public sealed class RankingsWindowTests : IClassFixture<XDisplayFixture>
                 await ServerFixture.SendAsync(socket, ServerCommands.Name(player, ServerCommands.Hex(name), female: false));
                 Assert.Contains("\"UpdateInfoUser\"", await ServerFixture.ReceiveAsync(socket) ?? "");
             }
-            server.Execute("UPDATE players SET level = $l, gold = $g WHERE id = $id", ("$l", level), ("$g", gold), ("$id", player.Id));
+            server.ChangePlayer(player.Id, "UPDATE players SET level = $l, gold = $g WHERE id = $id", ("$l", level), ("$g", gold), ("$id", player.Id));
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Microsoft.Extensions.Logging;
 using Town.Server.Game.Commands;
 using Town.Server.Security;
@@ -11,7 +12,8 @@ namespace Town.Server.Game;
 /// Runs main-socket commands. The sender's id and login token are checked before anything else; a
 /// command that fails the check gets no reply and changes nothing. Then each player's commands run
 /// one at a time, each as one database write that is kept only when the rule accepts the command; the
-/// replies go out once the commit that carries it is done.
+/// replies go out once the commit that carries it is done. The rows of players who play now are held
+/// in memory (<see cref="ActivePlayers"/>) and written through by every accepted command.
 /// </summary>
 internal sealed class CommandProcessor
 {
@@ -31,6 +33,7 @@ internal sealed class CommandProcessor
     private readonly KeyedQueue<string> _queue = new(StringComparer.Ordinal);
     private readonly Dictionary<string, IGameCommand> _commands = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<string, byte[], Task<byte[]>>> _works = new(StringComparer.Ordinal);
+    private readonly ActivePlayers _active;
 
     public CommandProcessor(ITownStore db, SessionRegistry sessions, GameRules rules, ILogger log)
     {
@@ -38,6 +41,7 @@ internal sealed class CommandProcessor
         _sessions = sessions;
         _rules = rules;
         _log = log;
+        _active = new ActivePlayers(rules.Time);
         foreach (var command in GameCommands.All()) _commands[command.Kind] = command;
         Turns = new LocalPlayerTurns(this);
     }
@@ -87,30 +91,99 @@ internal sealed class CommandProcessor
         System.Text.Json.JsonSerializer.Deserialize<TOut>(
             await Turns.RunWorkAsync(playerId, work, System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(input)).ConfigureAwait(false))!;
 
-    /// <summary>Runs named work; called in the player's turn, wherever that runs.</summary>
-    public Task<byte[]> RunWorkInTurnAsync(string playerId, string work, byte[] input) =>
-        _works.TryGetValue(work, out var run) ? run(playerId, input) : throw new InvalidOperationException("no player work named " + work);
+    /// <summary>
+    /// Runs named work; called in the player's turn, wherever that runs. Such work reads and writes the
+    /// player's rows in the store itself, so the row in memory is let go after it and read again by the next command.
+    /// </summary>
+    public async Task<byte[]> RunWorkInTurnAsync(string playerId, string work, byte[] input)
+    {
+        if (!_works.TryGetValue(work, out var run)) throw new InvalidOperationException("no player work named " + work);
+        try
+        {
+            return await run(playerId, input).ConfigureAwait(false);
+        }
+        finally
+        {
+            _active.Drop(playerId);
+        }
+    }
+
+    /// <summary>The rows of the players who play now.</summary>
+    public ActivePlayers Active => _active;
+
+    /// <summary>
+    /// Changes a player's stored rows in the player's lane of this process, as one write, and lets go of the
+    /// row in memory: the in-process way for tests to set up a player while the server runs. The count of
+    /// <paramref name="change"/> is returned once committed.
+    /// </summary>
+    public Task<int> ChangeStoredPlayerAsync(string playerId, Func<DbConnection, DbTransaction, int> change) =>
+        RunInLocalQueueAsync(playerId, async () =>
+        {
+            try
+            {
+                return await _db.WriteAsync(change).ConfigureAwait(false);
+            }
+            finally
+            {
+                _active.Drop(playerId);
+            }
+        });
 
     private async Task<CommandResult> RunAsync(IGameCommand rule, IncomingCommand command)
     {
         var now = _rules.Time.GetUtcNow();
         try
         {
-            CommandResult Work(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx)
-            {
-                var player = Players.Load(c, tx, command.Uid);
-                if (player is null) return CommandResult.Nothing;
-                return rule.Run(new CommandContext { Db = c, Tx = tx, Player = player, Command = command, Now = now, Rules = _rules });
-            }
-            return rule.Writes
-                ? await _db.WriteAsync(Work, r => r.Commit).ConfigureAwait(false)
-                : _db.Read(Work);
+            return rule.Writes ? await WriteAsync(rule, command, now).ConfigureAwait(false) : Read(rule, command, now);
         }
-        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or OverflowException or FormatException)
+        catch (Exception e) when (e is DbException or InvalidOperationException or OverflowException or FormatException)
         {
             _log.LogError("{Kind} of player {Player} failed and changed nothing: {Error}", command.Kind, command.Uid, e.GetType().Name + ": " + e.Message);
             return CommandResult.Err(command, "server error");
         }
+    }
+
+    /// <summary>
+    /// A command that changes things: the rule works on a copy of the player's row (from memory, or read in
+    /// the write's own transaction), and that copy becomes the row in memory only once its commit is done.
+    /// A refusal leaves the memory as the store; a failed write lets the player go from memory.
+    /// </summary>
+    private async Task<CommandResult> WriteAsync(IGameCommand rule, IncomingCommand command, DateTimeOffset now)
+    {
+        var stored = _active.Take(command.Uid);
+        PlayerRecord? working = null;
+        CommandResult Work(DbConnection c, DbTransaction tx)
+        {
+            stored ??= Players.Load(c, tx, command.Uid);
+            if (stored is null) return CommandResult.Nothing;
+            working = stored.Copy();
+            return rule.Run(new CommandContext { Db = c, Tx = tx, Player = working, Command = command, Now = now, Rules = _rules });
+        }
+        try
+        {
+            var result = await _db.WriteAsync(Work, r => r.Commit).ConfigureAwait(false);
+            if (working is not null) _active.Keep(result.Commit ? working : stored!);
+            return result;
+        }
+        catch
+        {
+            _active.Drop(command.Uid);
+            throw;
+        }
+    }
+
+    /// <summary>A command that only reads the player's row: from memory when it is there, without the database.</summary>
+    private CommandResult Read(IGameCommand rule, IncomingCommand command, DateTimeOffset now)
+    {
+        if (_active.Take(command.Uid) is { } held)
+            return rule.Run(new CommandContext { Db = null!, Tx = null!, Player = held, Command = command, Now = now, Rules = _rules });
+        return _db.Read((c, tx) =>
+        {
+            var player = Players.Load(c, tx, command.Uid);
+            if (player is null) return CommandResult.Nothing;
+            _active.Keep(player);
+            return rule.Run(new CommandContext { Db = c, Tx = tx, Player = player, Command = command, Now = now, Rules = _rules });
+        });
     }
 
     private static IReadOnlyList<byte[]> Encode(IReadOnlyList<object> messages)

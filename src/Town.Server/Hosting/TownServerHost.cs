@@ -90,6 +90,8 @@ public sealed class TownServerHost : IAsyncDisposable
 
     internal ITownStore Database => _db;
 
+    internal CommandProcessor Commands => _sockets.Commands;
+
     /// <summary>The SQLite file (a server on PostgreSQL has none).</summary>
     public string DatabasePath => (_db as TownDatabase)?.Path ?? throw new InvalidOperationException("this server keeps the town in PostgreSQL, not in a file");
 

@@ -93,6 +93,9 @@ internal sealed class SocketHub
 
     public IReadOnlyList<SocketEndpoint> Endpoints { get; }
 
+    /// <summary>The main socket's commands and the players' queues.</summary>
+    public CommandProcessor Commands => _commands;
+
     public int OpenConnections => Endpoints.Sum(e => e.Connections.Count);
 
     /// <summary>Messages dropped so far because their connection sent too many in one second.</summary>
@@ -325,7 +328,7 @@ internal sealed class SocketHub
             connection.Send(TooFast);
             return Task.CompletedTask;
         }
-        var sender = _db.Read((c, tx) => Players.Load(c, tx, command.Uid));
+        var sender = _commands.Active.Take(command.Uid) ?? _db.Read((c, tx) => Players.Load(c, tx, command.Uid));
         if (sender is null) return Task.CompletedTask;
         var line = WireJson.WriteBytes(new ChatAll
         {

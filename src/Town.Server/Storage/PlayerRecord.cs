@@ -17,4 +17,7 @@ internal sealed class PlayerRecord
     public int Inventory { get; set; }
     public int HomeLevel { get; set; }
     public int CarHouseLevel { get; set; }
+
+    /// <summary>A copy of every field (they are all values or immutable strings).</summary>
+    public PlayerRecord Copy() => (PlayerRecord)MemberwiseClone();
 }

@@ -3,26 +3,14 @@ using Town.Testing.Server;
 
 namespace Town.Client.Tests.Integration;
 
-/// <summary>Changes a player's row behind the server's back, standing in for rules whose features come later.</summary>
+/// <summary>Sets a player's progress through the server's own queue for that player, standing in for a long time of play.</summary>
 internal static class ServerDatabase
 {
     public static void SetProgress(ServerFixture server, string playerId, long gold, int level, double experience)
     {
-        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = server.Host.DatabasePath,
-            Mode = SqliteOpenMode.ReadWrite,
-            Pooling = false,
-            DefaultTimeout = 30,
-        }.ToString());
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "UPDATE players SET gold = $gold, level = $level, experience = $exp WHERE id = $id";
-        command.Parameters.AddWithValue("$gold", gold);
-        command.Parameters.AddWithValue("$level", level);
-        command.Parameters.AddWithValue("$exp", experience);
-        command.Parameters.AddWithValue("$id", playerId);
-        if (command.ExecuteNonQuery() != 1) throw new InvalidOperationException("no such player " + playerId);
+        var changed = server.ChangePlayer(playerId, "UPDATE players SET gold = $gold, level = $level, experience = $exp WHERE id = $id",
+            ("$gold", gold), ("$level", level), ("$exp", experience), ("$id", playerId));
+        if (changed != 1) throw new InvalidOperationException("no such player " + playerId);
     }
 
     public static (string NickName, bool Named, bool Female) Name(ServerFixture server, string playerId)

@@ -43,7 +43,7 @@ public class CafeRoomTests : IAsyncLifetime
     public async Task Every_room_seats_the_joiner_with_the_values_of_its_login_and_tables()
     {
         var lan = await GuestAsync("lan", "room1", female: true, shirt: "FA02", pants: "FQ03", vehicle: "V4");
-        _server.Execute("UPDATE players SET gold = 1234567, level = 7 WHERE id = $id", ("$id", lan.Player.Id));
+        _server.ChangePlayer(lan.Player.Id, "UPDATE players SET gold = 1234567, level = 7 WHERE id = $id", ("$id", lan.Player.Id));
         using var http = _server.CreateHttpClient();
         var login = JsonDocument.Parse(lan.Player.LoginReply).RootElement.GetProperty("Data");
         var info = JsonDocument.Parse((await _server.TableAsync(http, "getuserinfo", lan.Player)).Body).RootElement.GetProperty("Data");
@@ -242,7 +242,7 @@ public sealed class CafeGraceTests
         // however long the silent device takes to come in on a loaded machine.
         var told = an.ReceiveAsync(TimeSpan.FromMinutes(1));
         var silent = await server.LoginAsync("binh");
-        server.Execute("UPDATE players SET named = 1, nickname = $n WHERE id = $id", ("$n", Hex("Bình")), ("$id", silent.Id));
+        server.ChangePlayer(silent.Id, "UPDATE players SET named = 1, nickname = $n WHERE id = $id", ("$n", Hex("Bình")), ("$id", silent.Id));
 
         // A device that joins and then reads nothing more: it never answers a ping.
         using var tcp = new TcpClient();

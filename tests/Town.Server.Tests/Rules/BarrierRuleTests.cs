@@ -54,7 +54,7 @@ public class BarrierRuleTests : RuleTestBase
         Assert.Equal("UserOpenBarrier", Kind(await s.AskAsync(OpenBarrier(s.Player, 1, "KP2"))));
         Assert.Equal(0, await s.GoldAsync());
 
-        Server.Execute("UPDATE players SET gold = 100000, level = 3 WHERE id = $id", ("$id", s.Player.Id));
+        Server.ChangePlayer(s.Player.Id, "UPDATE players SET gold = 100000, level = 3 WHERE id = $id", ("$id", s.Player.Id));
         for (var p = 2; p <= 5; p++) Assert.Equal("UserOpenBarrier", Kind(await s.AskAsync(OpenBarrier(s.Player, p, "KP2"))));
         Assert.Equal("UserOpenBarrierErr", Kind(await s.AskAsync(OpenBarrier(s.Player, 1, "KP3"))));
         Assert.Equal("UserOpenBarrier", Kind(await s.AskAsync(OpenBarrier(s.Player, 6, "KP2"))));

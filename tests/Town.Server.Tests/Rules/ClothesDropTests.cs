@@ -66,9 +66,9 @@ public class ClothesDropTests : RuleTestBase
         await using var _ = h;
         var s = h.Session;
         var code = (await s.AskAsync(HasClother(s.Player, "KP1", pos))).GetProperty("data").GetProperty("IDC").GetString()!;
-        Server.Execute("UPDATE players SET inventory = 0 WHERE id = $id", ("$id", s.Player.Id));
+        Server.ChangePlayer(s.Player.Id, "UPDATE players SET inventory = 0 WHERE id = $id", ("$id", s.Player.Id));
         Assert.Equal("UserGetClotherErr", Kind(await s.AskAsync(GetClother(s.Player, code))));
-        Server.Execute("UPDATE players SET inventory = 20 WHERE id = $id", ("$id", s.Player.Id));
+        Server.ChangePlayer(s.Player.Id, "UPDATE players SET inventory = 20 WHERE id = $id", ("$id", s.Player.Id));
         Server.Clock.Advance(10 * 60);
         Assert.Equal("UserGetClotherErr", Kind(await s.AskAsync(GetClother(s.Player, code))));
         Assert.Equal(0L, Server.Scalar("SELECT COUNT(*) FROM wardrobe WHERE player_id = $id", ("$id", s.Player.Id)));

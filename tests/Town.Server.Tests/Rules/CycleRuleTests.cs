@@ -171,7 +171,7 @@ public class CycleRuleTests : RuleTestBase
     public async Task Experience_past_the_curve_raises_the_level_and_carries_the_rest()
     {
         await using var s = await PlayerAsync("riser");
-        Server.Execute("UPDATE players SET experience = 95 WHERE id = $id", ("$id", s.Player.Id));
+        Server.ChangePlayer(s.Player.Id, "UPDATE players SET experience = 95 WHERE id = $id", ("$id", s.Player.Id));
         var lot = (await PlaceAsync(s, (await BuyAsync(s, "VH01", 1))[0])).GetProperty("GoodsAdded");
         Server.Clock.Advance(60);
         var data = (await s.AskAsync(Harvest(s.Player, lot.GetProperty("ID").GetString()!, "VH01", "KP1", 1))).GetProperty("data");

@@ -31,8 +31,8 @@ public abstract class RuleTestBase : IAsyncLifetime
     internal async Task<SocketSession> PlayerAsync(string account, long? gold = null, int? level = null)
     {
         var s = await SocketSession.OpenAsync(Server, account);
-        if (gold is { } g) Server.Execute("UPDATE players SET gold = $g WHERE id = $id", ("$g", g), ("$id", s.Player.Id));
-        if (level is { } l) Server.Execute("UPDATE players SET level = $l WHERE id = $id", ("$l", l), ("$id", s.Player.Id));
+        if (gold is { } g) Server.ChangePlayer(s.Player.Id, "UPDATE players SET gold = $g WHERE id = $id", ("$g", g), ("$id", s.Player.Id));
+        if (level is { } l) Server.ChangePlayer(s.Player.Id, "UPDATE players SET level = $l WHERE id = $id", ("$l", l), ("$id", s.Player.Id));
         return s;
     }
 

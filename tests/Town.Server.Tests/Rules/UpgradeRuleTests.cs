@@ -153,7 +153,7 @@ public class UpgradeRuleTests : RuleTestBase
     {
         _ = why;
         await using var s = await PlayerAsync("refused", gold, level);
-        if (setUp.Length > 0) Server.Execute(setUp, ("$id", s.Player.Id));
+        if (setUp.Length > 0) Server.ChangePlayer(s.Player.Id, setUp, ("$id", s.Player.Id));
         var words = command.Split(' ');
         var text = words.Length == 1 ? Basic(command, s.Player) : Quarter(words[0], s.Player, words[1], int.Parse(words[2], System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(expected, Kind(await s.AskAsync(text)));

@@ -29,7 +29,7 @@ public class VehicleRuleTests : RuleTestBase
     }
 
     private void SetCarHouse(string playerId, int level) =>
-        Server.Execute("UPDATE players SET car_house_level = $l WHERE id = $id", ("$l", level), ("$id", playerId));
+        Server.ChangePlayer(playerId, "UPDATE players SET car_house_level = $l WHERE id = $id", ("$l", level), ("$id", playerId));
 
     private long Vehicles(string playerId) =>
         (long)Server.Scalar("SELECT COUNT(*) FROM vehicles WHERE player_id = $id", ("$id", playerId))!;
@@ -77,7 +77,7 @@ public class VehicleRuleTests : RuleTestBase
         await using var s = await PlayerAsync("r" + Math.Abs(why.GetHashCode()) % 100000, gold: 10_000_000, level: 30);
         SetCarHouse(s.Player.Id, 4);
         for (var i = 0; i < before; i++) await BoughtAsync(s, "V2");
-        Server.Execute("UPDATE players SET gold = $g, level = $l, car_house_level = $c WHERE id = $id",
+        Server.ChangePlayer(s.Player.Id, "UPDATE players SET gold = $g, level = $l, car_house_level = $c WHERE id = $id",
             ("$g", gold), ("$l", level), ("$c", carHouse), ("$id", s.Player.Id));
         var ledger = Ledger(s.Player.Id);
 

@@ -83,7 +83,7 @@ public class WardrobeRuleTests : RuleTestBase
     public async Task A_refused_purchase_takes_nothing(string why, bool female, string code, long gold, int level, int capacity, string reply)
     {
         await using var s = await DressedPlayerAsync("r" + Math.Abs(why.GetHashCode()) % 100000, female, gold, level);
-        Server.Execute("UPDATE players SET inventory = $n WHERE id = $id", ("$n", capacity), ("$id", s.Player.Id));
+        Server.ChangePlayer(s.Player.Id, "UPDATE players SET inventory = $n WHERE id = $id", ("$n", capacity), ("$id", s.Player.Id));
         var ledger = Ledger(s.Player.Id);
         Assert.Equal(reply, Kind(await s.AskAsync(BuyClother(s.Player, code))));
         Assert.Equal(gold, StoredGold(s.Player.Id));

@@ -31,11 +31,11 @@ public class RankingTests : IAsyncLifetime
             await using var s = await SocketSession.OpenAsync(_server, p.Account);
             first ??= s.Player;
             Assert.Equal("UpdateInfoUser", (await s.AskAsync(Name(s.Player, Hex(p.Name), female: false))).GetProperty("kind").GetString());
-            _server.Execute("UPDATE players SET level = $l, experience = $e, gold = $g WHERE id = $id",
+            _server.ChangePlayer(s.Player.Id, "UPDATE players SET level = $l, experience = $e, gold = $g WHERE id = $id",
                 ("$l", p.Level), ("$e", p.Experience), ("$g", p.Gold), ("$id", s.Player.Id));
         }
         var unnamed = await _server.LoginAsync("nameless");
-        _server.Execute("UPDATE players SET level = 90, gold = 9000000 WHERE id = $id", ("$id", unnamed.Id));
+        _server.ChangePlayer(unnamed.Id, "UPDATE players SET level = 90, gold = 9000000 WHERE id = $id", ("$id", unnamed.Id));
 
         using var client = _server.CreateHttpClient();
         var (status, body) = await _server.TableAsync(client, "getLevelRanked", first!);

@@ -24,7 +24,7 @@ public class WheelRuleTests : IAsyncLifetime
     private async Task<SocketSession> PlayerAsync(string account, long gold)
     {
         var s = await SocketSession.OpenAsync(_server, account);
-        _server.Execute("UPDATE players SET gold = $g WHERE id = $id", ("$g", gold), ("$id", s.Player.Id));
+        _server.ChangePlayer(s.Player.Id, "UPDATE players SET gold = $g WHERE id = $id", ("$g", gold), ("$id", s.Player.Id));
         return s;
     }
 
@@ -62,7 +62,7 @@ public class WheelRuleTests : IAsyncLifetime
     public async Task An_experience_prize_raises_the_level_along_the_curve()
     {
         await using var s = await PlayerAsync("climber", 10_000);
-        _server.Execute("UPDATE players SET experience = 90 WHERE id = $id", ("$id", s.Player.Id));
+        _server.ChangePlayer(s.Player.Id, "UPDATE players SET experience = 90 WHERE id = $id", ("$id", s.Player.Id));
         _roll.Roll = 91; // prize 12: 250 experience; level 1 needs 100, level 2 needs 135
         Assert.Equal(12, (await s.AskAsync(Basic("SpinWheel", s.Player))).GetProperty("data").GetInt32());
         Assert.Equal((3L, 90 + 250 - 100 - 135.0), Progress(s.Player.Id));

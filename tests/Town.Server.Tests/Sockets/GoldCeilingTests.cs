@@ -19,7 +19,7 @@ public class GoldCeilingTests : RuleTestBase
         await using var s = await PlayerAsync("rich");
         var lot = (await PlaceAsync(s, (await BuyAsync(s, "VH01", 1))[0])).GetProperty("GoodsAdded");
         var afterBuying = StoredGold(s.Player.Id);
-        Server.Execute("UPDATE players SET gold = $g WHERE id = $id", ("$g", before), ("$id", s.Player.Id));
+        Server.ChangePlayer(s.Player.Id, "UPDATE players SET gold = $g WHERE id = $id", ("$g", before), ("$id", s.Player.Id));
         Server.Clock.Advance(60);
 
         var reply = await s.AskAsync(Harvest(s.Player, lot.GetProperty("ID").GetString()!, "VH01", "KP1", 1));

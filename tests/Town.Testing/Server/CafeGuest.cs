@@ -31,10 +31,10 @@ public sealed class CafeGuest : IDisposable
     {
         ArgumentNullException.ThrowIfNull(server);
         var player = await server.LoginAsync(account).ConfigureAwait(false);
-        server.Execute("UPDATE players SET named = 1, nickname = $n, sex = $s WHERE id = $id",
+        server.ChangePlayer(player.Id, "UPDATE players SET named = 1, nickname = $n, sex = $s WHERE id = $id",
             ("$n", ServerCommands.Hex(name)), ("$s", female ? 1 : 0), ("$id", player.Id));
-        if (gold is { } g) server.Execute("UPDATE players SET gold = $g WHERE id = $id", ("$g", g), ("$id", player.Id));
-        if (level is { } l) server.Execute("UPDATE players SET level = $l WHERE id = $id", ("$l", l), ("$id", player.Id));
+        if (gold is { } g) server.ChangePlayer(player.Id, "UPDATE players SET gold = $g WHERE id = $id", ("$g", g), ("$id", player.Id));
+        if (level is { } l) server.ChangePlayer(player.Id, "UPDATE players SET level = $l WHERE id = $id", ("$l", l), ("$id", player.Id));
         foreach (var (slot, code) in new[] { ("Shirt", shirt), ("Pants", pants) })
             if (code is not null)
                 server.Execute("INSERT INTO wardrobe(idg, player_id, code, worn_slot) VALUES($idg, $id, $c, $slot)",

@@ -337,13 +337,33 @@ public sealed partial class ServerFixture : IAsyncDisposable
         };
     }
 
-    /// <summary>Changes the store directly, to set up a state (low gold, a full inventory) for a test.</summary>
+    /// <summary>
+    /// Changes the store directly, to set up a state for a test. Not for the players' rows: the server
+    /// holds those of active players in memory, so they are changed through <see cref="ChangePlayer"/>.
+    /// </summary>
     public int Execute(string sql, params (string Name, object Value)[] parameters)
     {
+        if (WritesPlayers.IsMatch(sql))
+            throw new InvalidOperationException("A player's row changed behind the server's back would go unseen by the row it holds in memory: use ChangePlayer");
         using var connection = OpenStore();
         using var command = Command(connection, sql, parameters);
         return command.ExecuteNonQuery();
     }
+
+    /// <summary>
+    /// Changes one player's stored rows (<paramref name="sql"/> with its parameters) through that player's
+    /// queue in the server, which then reads the player again from the store: the sanctioned way to set up
+    /// a player (gold, level, a name) while the server runs. Returns the rows changed.
+    /// </summary>
+    public int ChangePlayer(string playerId, string sql, params (string Name, object Value)[] parameters) =>
+        Host.Commands.ChangeStoredPlayerAsync(playerId, (c, tx) => Town.Server.Storage.SqlExtensions.Exec(c, tx,
+                _store is null ? sql : DollarName().Replace(sql, "@$1"),
+                [.. parameters.Select(p => (_store is null || !p.Name.StartsWith('$') ? p.Name : "@" + p.Name[1..], (object?)p.Value))]))
+            .GetAwaiter().GetResult();
+
+    private static readonly System.Text.RegularExpressions.Regex WritesPlayers = new(
+        @"^\s*(UPDATE|INSERT\s+(OR\s+\w+\s+)?INTO|REPLACE\s+INTO|DELETE\s+FROM)\s+players\b",
+        System.Text.RegularExpressions.RegexOptions.IgnoreCase | System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
     public async ValueTask DisposeAsync()
     {
