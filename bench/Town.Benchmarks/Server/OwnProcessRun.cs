@@ -18,14 +18,14 @@ internal static class OwnProcessRun
     private const long StartGold = 5000;
     private static readonly TimeSpan Interval = TimeSpan.FromSeconds(2);
 
-    /// <param name="gcServer">The server's garbage collector: true for the server kind, false for the workstation kind.</param>
-    public static async Task<bool> RunAsync(int count, string commits, bool gcServer, TimeSpan openFor)
+    /// <param name="collector">What the server's runtime runs with (its garbage collector's settings), named for the figures' lines.</param>
+    public static async Task<bool> RunAsync(int count, string commits, (string Name, IReadOnlyDictionary<string, string> Environment) collector, TimeSpan openFor)
     {
         var dir = Directory.CreateTempSubdirectory("town-bench-").FullName;
-        var label = $"server-cycle {count,5} players, own process, {(commits == "group" ? "group commit" : "per command")}, {(gcServer ? "server" : "workstation")} GC";
+        var label = $"server-cycle {count,5} players, own process, {(commits == "group" ? "group commit" : "per command")}, {collector.Name}";
         try
         {
-            var environment = new Dictionary<string, string> { ["DOTNET_gcServer"] = gcServer ? "1" : "0" };
+            var environment = collector.Environment;
             await using var program = await ServerProgram.StartAsync(dir, environment, 20000,
                 "--balance", "quick", "--commits", commits, "--log-level", "Warning",
                 "--limit-max-identifying-per-address", "20000", "--limit-max-unnamed-per-address", "20000", "--limit-max-connections", "19000",

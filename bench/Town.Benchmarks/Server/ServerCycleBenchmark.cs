@@ -39,12 +39,37 @@ public sealed class ServerCycleBenchmark : ITownBenchmark
                 ok &= RunOneAsync(players, commits, closed, open).GetAwaiter().GetResult();
         if (many > 0)
         {
-            // The program's own garbage collector (the workstation kind) against the server kind, and one commit per command beside them.
-            ok &= OwnProcessRun.RunAsync(many, "group", gcServer: false, open).GetAwaiter().GetResult();
-            ok &= OwnProcessRun.RunAsync(many, "group", gcServer: true, open).GetAwaiter().GetResult();
-            ok &= OwnProcessRun.RunAsync(many, "per-command", gcServer: false, open).GetAwaiter().GetResult();
+            // The program's own garbage collector against the others tried, and one commit per command beside them.
+            var collectors = Collectors();
+            foreach (var collector in collectors)
+                ok &= OwnProcessRun.RunAsync(many, "group", collector, open).GetAwaiter().GetResult();
+            ok &= OwnProcessRun.RunAsync(many, "per-command", collectors[0], open).GetAwaiter().GetResult();
         }
         return ok ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The server program's own settings first, then the others measured against them; TOWN_BENCH_COLLECTORS
+    /// ("name:VAR=VALUE,VAR=VALUE;name:...") replaces the others.
+    /// </summary>
+    private static List<(string Name, IReadOnlyDictionary<string, string> Environment)> Collectors()
+    {
+        var list = new List<(string, IReadOnlyDictionary<string, string>)> { ("program's own GC", new Dictionary<string, string>()) };
+        var asked = Environment.GetEnvironmentVariable("TOWN_BENCH_COLLECTORS");
+        if (string.IsNullOrWhiteSpace(asked))
+        {
+            list.Add(("workstation GC", new Dictionary<string, string> { ["DOTNET_gcServer"] = "0" }));
+            list.Add(("server GC", new Dictionary<string, string> { ["DOTNET_gcServer"] = "1" }));
+            return list;
+        }
+        foreach (var one in asked.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var (name, settings) = one.IndexOf(':') is var colon and > 0 ? (one[..colon], one[(colon + 1)..]) : (one, "");
+            var environment = settings.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Select(s => s.Split('=', 2)).Where(kv => kv.Length == 2).ToDictionary(kv => kv[0], kv => kv[1]);
+            list.Add((name, environment));
+        }
+        return list;
     }
 
     private static TimeSpan Seconds(string[] args, int i, double fallback) =>

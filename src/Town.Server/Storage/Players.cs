@@ -56,9 +56,13 @@ internal static class Players
         c.Exec(tx, "UPDATE players SET home_level = @h, car_house_level = @c WHERE id = @id",
             ("@h", p.HomeLevel), ("@c", p.CarHouseLevel), ("@id", p.Id));
 
-    public static void SetName(DbConnection c, DbTransaction tx, PlayerRecord p) =>
+    /// <summary>Names the player; the record is marked named as the row is, since the record is what memory keeps.</summary>
+    public static void SetName(DbConnection c, DbTransaction tx, PlayerRecord p)
+    {
+        p.Named = true;
         c.Exec(tx, "UPDATE players SET nickname = @n, sex = @s, named = 1 WHERE id = @id",
             ("@n", p.NickName), ("@s", p.Sex ? 1 : 0), ("@id", p.Id));
+    }
 
     private static void Ledger(DbConnection c, DbTransaction tx, string id, DateTimeOffset now, string reason, long delta, long balance) =>
         c.Exec(tx, "INSERT INTO gold_ledger(player_id, at, reason, delta, balance) VALUES(@id, @at, @r, @d, @b)",

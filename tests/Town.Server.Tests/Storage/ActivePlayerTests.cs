@@ -35,6 +35,23 @@ public sealed class ActivePlayerTests : RuleTestBase
         Assert.Equal(777 - 100, StoredGold(s.Player.Id));
     }
 
+    [Fact]
+    public async Task After_accepted_commands_the_memory_is_the_store()
+    {
+        await using var s = await PlayerAsync("kept", gold: 100_000, level: 10);
+        var active = Server.Host.Commands.Active;
+        Assert.Equal("UpdateInfoUser", Kind(await s.AskAsync(Name(s.Player, Hex("Lan"), female: true))));
+        Assert.Equivalent(Stored(s.Player.Id), active.Take(s.Player.Id), strict: true);
+        var lot = (await PlaceAsync(s, (await BuyAsync(s, "VH01", 1))[0])).GetProperty("GoodsAdded").GetProperty("ID").GetString()!;
+        Server.Clock.Advance(60);
+        Assert.Equal("UserHarvestGoods", Kind(await s.AskAsync(Harvest(s.Player, lot, "VH01", "KP1", 1))));
+        Assert.Equivalent(Stored(s.Player.Id), active.Take(s.Player.Id), strict: true);
+        Assert.Equal("UserUpdateHome", Kind(await s.AskAsync(Basic("UserUpdateHome", s.Player))));
+        Server.Clock.Advance(TimeSpan.FromHours(1));
+        Assert.Equal("UserUpdateHomeComplete", Kind(await s.AskAsync(Basic("UserUpdateHomeComplete", s.Player))));
+        Assert.Equivalent(Stored(s.Player.Id), active.Take(s.Player.Id), strict: true);
+    }
+
     public static TheoryData<string, string> Refusals => new()
     {
         { "more than the cart holds", "UserBuyGoods 99" },
