@@ -24,6 +24,9 @@ internal sealed class ActivePlayers
         _nextSweep = Now() + IdleTime.Ticks;
     }
 
+    /// <summary>When set, nothing is held: every command reads the store.</summary>
+    public bool Off { get; set; }
+
     /// <summary>Players held now.</summary>
     public int Count => _players.Count;
 
@@ -33,6 +36,7 @@ internal sealed class ActivePlayers
     /// <summary>A copy of the player's row for one command to work on, or null when it is not in memory.</summary>
     public PlayerRecord? Take(string playerId)
     {
+        if (Off) return null;
         var now = Now();
         SweepIfDue(now);
         if (!_players.TryGetValue(playerId, out var entry)) return null;
@@ -46,7 +50,10 @@ internal sealed class ActivePlayers
     }
 
     /// <summary>Holds <paramref name="committed"/> as the player's row: call only with the row as the store has it now.</summary>
-    public void Keep(PlayerRecord committed) => _players[committed.Id] = new Entry(committed.Copy(), Now());
+    public void Keep(PlayerRecord committed)
+    {
+        if (!Off) _players[committed.Id] = new Entry(committed.Copy(), Now());
+    }
 
     /// <summary>Forgets the player; the next command reads the row from the store.</summary>
     public void Drop(string playerId) => _players.TryRemove(playerId, out _);

@@ -34,6 +34,7 @@ internal sealed class CommandProcessor
     private readonly Dictionary<string, IGameCommand> _commands = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<string, byte[], Task<byte[]>>> _works = new(StringComparer.Ordinal);
     private readonly ActivePlayers _active;
+    private IPlayerTurns _turns;
 
     public CommandProcessor(ITownStore db, SessionRegistry sessions, GameRules rules, ILogger log)
     {
@@ -43,11 +44,23 @@ internal sealed class CommandProcessor
         _log = log;
         _active = new ActivePlayers(rules.Time);
         foreach (var command in GameCommands.All()) _commands[command.Kind] = command;
-        Turns = new LocalPlayerTurns(this);
+        _turns = new LocalPlayerTurns(this);
     }
 
-    /// <summary>Where each player's commands run: this process's queue unless a cluster hosts them.</summary>
-    public IPlayerTurns Turns { get; set; }
+    /// <summary>
+    /// Where each player's commands run: this process's queue unless a cluster hosts them. In a cluster a
+    /// player's rows may also be changed on another silo (a casino stake taken there), which this process's
+    /// memory would not see, so players are then read from the store at every command.
+    /// </summary>
+    public IPlayerTurns Turns
+    {
+        get => _turns;
+        set
+        {
+            _turns = value;
+            _active.Off = value is not LocalPlayerTurns;
+        }
+    }
 
     /// <summary>The replies to send back to the sender and the messages for every event connection, encoded; both come after the commit.</summary>
     public async Task<CommandOutcome> HandleAsync(IncomingCommand command, long connectionId)

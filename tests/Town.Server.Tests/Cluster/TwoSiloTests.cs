@@ -37,7 +37,7 @@ public sealed class TwoSiloTests
     {
         await using var silos = await TwoSilos.StartAsync();
         var player = await silos.A.LoginAsync("lan");
-        silos.A.Execute("UPDATE players SET named = 1, nickname = $n WHERE id = $id", ("$n", Hex("Lan")), ("$id", player.Id));
+        silos.A.ChangePlayer(player.Id, "UPDATE players SET named = 1, nickname = $n WHERE id = $id", ("$n", Hex("Lan")), ("$id", player.Id));
         using var onA = await silos.A.ConnectEventAsync();
         using var onB = await silos.B.ConnectEventAsync();
         using var speaker = await silos.B.ConnectEventAsync();
