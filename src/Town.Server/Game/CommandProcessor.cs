@@ -169,6 +169,12 @@ internal sealed class CommandProcessor
         {
             stored ??= Players.Load(c, tx, command.Uid);
             if (stored is null) return CommandResult.Nothing;
+            if (!_active.Off && stored.Cart is null)
+            {
+                // The rows the commonest commands read, held from now on with the player's own.
+                stored.Cart = CartRows.Load(c, tx, stored.Id);
+                stored.Stalls = StallRows.Load(c, tx, stored.Id);
+            }
             working = stored.Copy();
             return rule.Run(new CommandContext { Db = c, Tx = tx, Player = working, Command = command, Now = now, Rules = _rules });
         }

@@ -18,6 +18,18 @@ internal sealed class PlayerRecord
     public int HomeLevel { get; set; }
     public int CarHouseLevel { get; set; }
 
-    /// <summary>A copy of every field (they are all values or immutable strings).</summary>
-    public PlayerRecord Copy() => (PlayerRecord)MemberwiseClone();
+    /// <summary>The cart's items in the order bought, when held in memory with the row; null: read from the store.</summary>
+    public List<(string Id, string Kind)>? Cart { get; set; }
+
+    /// <summary>The lots on the player's stalls, when held in memory with the row; null: read from the store.</summary>
+    public List<StallLot>? Stalls { get; set; }
+
+    /// <summary>A copy to change without touching this one (the lists copied, their items are values or never changed).</summary>
+    public PlayerRecord Copy()
+    {
+        var copy = (PlayerRecord)MemberwiseClone();
+        copy.Cart = Cart is null ? null : [.. Cart];
+        copy.Stalls = Stalls is null ? null : [.. Stalls];
+        return copy;
+    }
 }

@@ -23,20 +23,38 @@ internal static class StallRows
                 AddedAt = Stamp.Read(r.GetString(8)),
             };
 
-    public static bool IsTaken(DbConnection c, DbTransaction tx, string playerId, string quarter, int position) =>
-        c.Scalar(tx, "SELECT 1 FROM stalls WHERE player_id = @id AND quarter = @q AND position = @p",
-            ("@id", playerId), ("@q", quarter), ("@p", position)) != null;
+    // Each of these keeps the player's lots in memory (PlayerRecord.Stalls) equal to the rows when they are
+    // held, and reads the memory instead of the rows then.
 
-    public static void Insert(DbConnection c, DbTransaction tx, string playerId, StallLot lot) =>
+    public static bool IsTaken(DbConnection c, DbTransaction tx, PlayerRecord p, string quarter, int position)
+    {
+        if (p.Stalls is { } lots) return lots.Exists(l => l.Position == position && l.Quarter == quarter);
+        return c.Scalar(tx, "SELECT 1 FROM stalls WHERE player_id = @id AND quarter = @q AND position = @p",
+            ("@id", p.Id), ("@q", quarter), ("@p", position)) != null;
+    }
+
+    public static void Insert(DbConnection c, DbTransaction tx, PlayerRecord p, StallLot lot)
+    {
         c.Exec(tx, "INSERT INTO stalls(player_id, quarter, position, lot_id, kind, price, income, experience, minutes, added_at) " +
                    "VALUES(@id, @q, @p, @lot, @k, @price, @inc, @exp, @min, @at)",
-            ("@id", playerId), ("@q", lot.Quarter), ("@p", lot.Position), ("@lot", lot.LotId), ("@k", lot.Kind),
+            ("@id", p.Id), ("@q", lot.Quarter), ("@p", lot.Position), ("@lot", lot.LotId), ("@k", lot.Kind),
             ("@price", lot.Price), ("@inc", lot.Income), ("@exp", lot.Experience), ("@min", lot.Minutes), ("@at", Stamp.Store(lot.AddedAt)));
+        p.Stalls?.Add(lot);
+    }
 
-    public static StallLot? At(DbConnection c, DbTransaction tx, string playerId, string quarter, int position) =>
-        c.Query(tx, $"SELECT {Columns} FROM stalls WHERE player_id = @id AND quarter = @q AND position = @p", Map,
-            ("@id", playerId), ("@q", quarter), ("@p", position)).FirstOrDefault();
+    public static StallLot? At(DbConnection c, DbTransaction tx, PlayerRecord p, string quarter, int position)
+    {
+        if (p.Stalls is { } lots) return lots.Find(l => l.Position == position && l.Quarter == quarter);
+        return c.Query(tx, $"SELECT {Columns} FROM stalls WHERE player_id = @id AND quarter = @q AND position = @p", Map,
+            ("@id", p.Id), ("@q", quarter), ("@p", position)).FirstOrDefault();
+    }
 
-    public static bool Delete(DbConnection c, DbTransaction tx, string playerId, string lotId) =>
-        c.Exec(tx, "DELETE FROM stalls WHERE player_id = @id AND lot_id = @lot", ("@id", playerId), ("@lot", lotId)) == 1;
+    public static bool Delete(DbConnection c, DbTransaction tx, PlayerRecord p, string lotId)
+    {
+        var at = p.Stalls?.FindIndex(l => l.LotId == lotId) ?? 0;
+        if (at < 0) return false;
+        if (c.Exec(tx, "DELETE FROM stalls WHERE player_id = @id AND lot_id = @lot", ("@id", p.Id), ("@lot", lotId)) != 1) return false;
+        p.Stalls?.RemoveAt(at);
+        return true;
+    }
 }

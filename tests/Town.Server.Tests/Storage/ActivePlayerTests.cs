@@ -7,7 +7,8 @@ using static Town.Testing.Server.ServerCommands;
 namespace Town.Server.Tests.Storage;
 
 /// <summary>
-/// The rows of players who play now are held in memory and written through: a command reads the memory,
+/// The rows of players who play now (their own, their cart's and their stalls') are held in memory and
+/// written through: a command reads the memory,
 /// never the store, until the player has been idle long enough to be dropped; whatever a command does
 /// not keep leaves the memory as the store has it.
 /// </summary>
@@ -42,7 +43,9 @@ public sealed class ActivePlayerTests : RuleTestBase
         var active = Server.Host.Commands.Active;
         Assert.Equal("UpdateInfoUser", Kind(await s.AskAsync(Name(s.Player, Hex("Lan"), female: true))));
         Assert.Equivalent(Stored(s.Player.Id), active.Take(s.Player.Id), strict: true);
-        var lot = (await PlaceAsync(s, (await BuyAsync(s, "VH01", 1))[0])).GetProperty("GoodsAdded").GetProperty("ID").GetString()!;
+        var lot = (await PlaceAsync(s, (await BuyAsync(s, "VH01", 3))[0])).GetProperty("GoodsAdded").GetProperty("ID").GetString()!;
+        Assert.Equivalent(Stored(s.Player.Id), active.Take(s.Player.Id), strict: true);
+        Assert.Equal(2, active.Take(s.Player.Id)!.Cart!.Count);
         Server.Clock.Advance(60);
         Assert.Equal("UserHarvestGoods", Kind(await s.AskAsync(Harvest(s.Player, lot, "VH01", "KP1", 1))));
         Assert.Equivalent(Stored(s.Player.Id), active.Take(s.Player.Id), strict: true);
@@ -58,6 +61,7 @@ public sealed class ActivePlayerTests : RuleTestBase
         { "more gold than the player has", "UserBuyGoods 12" },
         { "a harvest of a lot not yet sold", "UserHarvestGoods" },
         { "a stall already taken", "UserAddGoodsToQ" },
+        { "an item not in the cart", "UserAddGoodsToQ unknown" },
     };
 
     [Theory]
@@ -73,6 +77,7 @@ public sealed class ActivePlayerTests : RuleTestBase
             "UserBuyGoods 99" => BuyGoods(s.Player, "VH01", 99),
             "UserBuyGoods 12" => BuyGoods(s.Player, "VH01", 9),
             "UserHarvestGoods" => Harvest(s.Player, lot, "VH01", "KP1", 1),
+            "UserAddGoodsToQ unknown" => AddGoods(s.Player, 2, "VH01", "KP1", items[0]),
             _ => AddGoods(s.Player, 1, "VH01", "KP1", items[1]),
         };
         var reply = await s.AskAsync(command);
@@ -118,6 +123,12 @@ public sealed class ActivePlayerTests : RuleTestBase
         Assert.Equal(1, command.ExecuteNonQuery());
     }
 
-    private PlayerRecord Stored(string playerId) =>
-        Server.Host.Database.Read((c, tx) => Players.Load(c, tx, playerId))!;
+    /// <summary>The player's row with the cart and the stalls, as the store has them.</summary>
+    private PlayerRecord Stored(string playerId) => Server.Host.Database.Read((c, tx) =>
+    {
+        var p = Players.Load(c, tx, playerId)!;
+        p.Cart = CartRows.Load(c, tx, playerId);
+        p.Stalls = StallRows.Load(c, tx, playerId);
+        return p;
+    });
 }

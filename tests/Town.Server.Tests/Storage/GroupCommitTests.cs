@@ -34,8 +34,11 @@ public class GroupCommitTests : IDisposable
         return new PostgresStore(address!, _postgres.Password, commits);
     }
 
+    // A player row not held in memory: the rows are read and written in the store.
+    private static readonly PlayerRecord Stored = new() { Id = "p1" };
+
     private static void Add(DbConnection c, DbTransaction tx, string id) =>
-        CartRows.Insert(c, tx, "p1", id, "VH01", DateTimeOffset.UnixEpoch);
+        CartRows.Insert(c, tx, Stored, id, "VH01", DateTimeOffset.UnixEpoch);
 
     [StoreTheory]
     [InlineData(WriteCommits.Group, 2)]
@@ -68,7 +71,7 @@ public class GroupCommitTests : IDisposable
         {
             Add(c, tx, "d");
             answeredBeforeTheCommit = kept.IsCompleted;
-            return CartRows.Count(c, tx, "p1");
+            return CartRows.Count(c, tx, Stored);
         });
         release.Set();
 
@@ -103,7 +106,7 @@ public class GroupCommitTests : IDisposable
         await Assert.ThrowsAsync<ObjectDisposedException>(() => db.WriteAsync((c, tx) => 0));
 
         using var reopened = OpenStore();
-        Assert.Equal(20, reopened.Read((c, tx) => CartRows.Count(c, tx, "p1")));
+        Assert.Equal(20, reopened.Read((c, tx) => CartRows.Count(c, tx, Stored)));
     }
 }
 

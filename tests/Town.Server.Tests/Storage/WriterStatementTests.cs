@@ -26,8 +26,11 @@ public abstract class WriterStatementTests : IDisposable
         GC.SuppressFinalize(this);
     }
 
+    // A player row not held in memory: the rows are read and written in the store.
+    private static readonly PlayerRecord Stored = new() { Id = "p1" };
+
     private static void Add(DbConnection c, DbTransaction tx, string id) =>
-        CartRows.Insert(c, tx, "p1", id, "VH01", DateTimeOffset.UnixEpoch);
+        CartRows.Insert(c, tx, Stored, id, "VH01", DateTimeOffset.UnixEpoch);
 
     private List<string> Cart() => _db.Read((c, tx) => CartRows.Load(c, tx, "p1").Select(r => r.Id).ToList());
 
@@ -52,7 +55,7 @@ public abstract class WriterStatementTests : IDisposable
     {
         await _db.WriteAsync((c, tx) => { Add(c, tx, "a"); return true; }, commit => commit);
         await _db.WriteAsync((c, tx) => { Add(c, tx, "b"); return false; }, commit => commit);
-        var seen = await _db.WriteAsync((c, tx) => CartRows.Count(c, tx, "p1"));
+        var seen = await _db.WriteAsync((c, tx) => CartRows.Count(c, tx, Stored));
         Assert.Equal(1, seen);
         Assert.Equal(["a"], Cart());
     }
@@ -82,7 +85,7 @@ public abstract class WriterStatementTests : IDisposable
         await Task.WhenAll(Enumerable.Range(0, 200).Select(i => Task.Run(() => _db.WriteAsync((c, tx) =>
         {
             Add(c, tx, "x" + i);
-            return CartRows.Count(c, tx, "p1");
+            return CartRows.Count(c, tx, Stored);
         }))));
         Assert.Equal(200, Cart().Distinct().Count());
     }

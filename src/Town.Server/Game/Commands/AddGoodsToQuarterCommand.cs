@@ -23,7 +23,7 @@ internal sealed class AddGoodsToQuarterCommand : IGameCommand
         var itemId = command.String("positionitem");
         if (number == 0 || !Quarters.IsPosition(position) || string.IsNullOrEmpty(itemId))
             return CommandResult.Err(command, "no such stall or item");
-        var kindCode = CartRows.KindOf(context.Db, context.Tx, player.Id, itemId);
+        var kindCode = CartRows.KindOf(context.Db, context.Tx, player, itemId);
         var goods = kindCode is null ? null : context.Rules.Balance.GoodsOf(kindCode);
         if (goods is null) return CommandResult.Err(command, "not in the cart");
         // Every stall of KP1 is open and KP1 is always reachable: its placements need not read the barriers.
@@ -33,9 +33,9 @@ internal sealed class AddGoodsToQuarterCommand : IGameCommand
             if (!Quarters.IsReachable(number, barriers) || !Quarters.IsOpen(number, position, barriers))
                 return CommandResult.Err(command, "stall not open");
         }
-        if (StallRows.IsTaken(context.Db, context.Tx, player.Id, quarter!, position)) return CommandResult.Err(command, "stall taken");
+        if (StallRows.IsTaken(context.Db, context.Tx, player, quarter!, position)) return CommandResult.Err(command, "stall taken");
 
-        if (!CartRows.Delete(context.Db, context.Tx, player.Id, itemId)) return CommandResult.Err(command, "not in the cart");
+        if (!CartRows.Delete(context.Db, context.Tx, player, itemId)) return CommandResult.Err(command, "not in the cart");
         var lot = new StallLot
         {
             Quarter = quarter!,
@@ -48,7 +48,7 @@ internal sealed class AddGoodsToQuarterCommand : IGameCommand
             Minutes = context.Rules.Balance.SellingMinutes(goods),
             AddedAt = context.Now,
         };
-        StallRows.Insert(context.Db, context.Tx, player.Id, lot);
+        StallRows.Insert(context.Db, context.Tx, player, lot);
         return CommandResult.Accept(new GoodsAdded
         {
             kind = Kind,

@@ -24,7 +24,7 @@ internal sealed class BuyGoodsCommand : IGameCommand
         if (goods is null) return CommandResult.Err(command, "not offered");
         var count = command.Int("count") ?? 0;
         var slots = player.StorageCart > 0 ? player.StorageCart : DefaultCartSlots;
-        var free = slots - CartRows.Count(context.Db, context.Tx, player.Id);
+        var free = slots - CartRows.Count(context.Db, context.Tx, player);
         if (count < 1 || count > free) return CommandResult.Err(command, "count must be 1 to the free cart slots");
         if (player.Level < goods.Level) return CommandResult.LevelTooLow();
         var total = checked(goods.Price * count);
@@ -34,7 +34,7 @@ internal sealed class BuyGoodsCommand : IGameCommand
         for (var i = 0; i < count; i++)
         {
             var id = Ids.Item();
-            CartRows.Insert(context.Db, context.Tx, player.Id, id, goods.Kind, context.Now);
+            CartRows.Insert(context.Db, context.Tx, player, id, goods.Kind, context.Now);
             items.Add(new StorageCartItem { IDGoods = goods.Kind, IdGenerate = id });
         }
         Players.ChangeGold(context.Db, context.Tx, player, -total, $"buy {count} {goods.Kind}", context.Now);

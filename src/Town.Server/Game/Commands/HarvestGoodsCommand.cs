@@ -25,11 +25,11 @@ internal sealed class HarvestGoodsCommand : IGameCommand
         var position = command.Int("pos") ?? 0;
         if (Quarters.Number(quarter) == 0 || !Quarters.IsPosition(position) || string.IsNullOrEmpty(lotId))
             return CommandResult.Err(command, "no such lot");
-        var lot = StallRows.At(context.Db, context.Tx, player.Id, quarter!, position);
+        var lot = StallRows.At(context.Db, context.Tx, player, quarter!, position);
         if (lot is null || lot.LotId != lotId) return CommandResult.Err(command, "no such lot");
         if (context.Now < lot.ReadyAt - Leeway) return CommandResult.Err(command, "not sold yet");
 
-        if (!StallRows.Delete(context.Db, context.Tx, player.Id, lot.LotId)) return CommandResult.Err(command, "no such lot");
+        if (!StallRows.Delete(context.Db, context.Tx, player, lot.LotId)) return CommandResult.Err(command, "no such lot");
         Players.ChangeGold(context.Db, context.Tx, player, lot.Income, $"harvest {lot.Kind} {quarter}/{position}", context.Now);
         var curve = context.Rules.Balance.File.Experience;
         var levelUp = Progress.GainExperience(player, lot.Experience, curve);
