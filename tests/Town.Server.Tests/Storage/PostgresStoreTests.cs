@@ -116,7 +116,7 @@ public sealed class PostgresStoreTests : IDisposable
         StoreAddress.TryParse(db.Url, out var address, out _);
         using var store = new PostgresStore(address!, db.Password);
         store.Migrate();
-        Task<int> Add(string id) => store.WriteAsync((c, tx) => { CartRows.Insert(c, tx, "p1", id, "VH01", DateTimeOffset.UnixEpoch); return 0; });
+        Task<int> Add(string id) => store.WriteAsync((c, tx) => { CartRows.Insert(c, tx, new PlayerRecord { Id = "p1" }, id, "VH01", DateTimeOffset.UnixEpoch); return 0; });
         List<string> Cart() => store.Read((c, tx) => CartRows.Load(c, tx, "p1").Select(r => r.Id).ToList());
         await Add("a");
         Assert.Equal(["a"], Cart());
