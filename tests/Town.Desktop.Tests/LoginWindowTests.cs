@@ -38,6 +38,9 @@ public sealed class LoginWindowTests : IClassFixture<XDisplayFixture>
         }, StartTimeout);
         loaded.Save("loaded");
         Assert.True(notLoaded is null, notLoaded);
+        // The embedded server is one process on SQLite: the cluster's and PostgreSQL's libraries stay on disk.
+        var libraries = File.ReadAllLines($"/proc/{app.Id}/maps").Select(l => l.Split('/').Last()).Distinct().ToList();
+        Assert.DoesNotContain(libraries, l => l.StartsWith("Orleans.", StringComparison.Ordinal) || l.StartsWith("Npgsql", StringComparison.Ordinal));
 
         WindowCloser.RequestClose(_x.Display, window.Id);
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), app.Output);

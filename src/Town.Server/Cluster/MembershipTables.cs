@@ -144,6 +144,20 @@ internal static class MembershipTables
         new NpgsqlConnectionStringBuilder(connectionString) { Timezone = "UTC" }.ConnectionString;
 
     /// <summary>Makes the tables, functions and queries, or brings them to this program's texts.</summary>
+    /// <summary>As <see cref="EnsureAsync"/>; the reason when the store refused, null once the tables are there.</summary>
+    public static async Task<string?> TryEnsureAsync(string connectionString, CancellationToken cancel)
+    {
+        try
+        {
+            await EnsureAsync(connectionString, cancel).ConfigureAwait(false);
+            return null;
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or ArgumentException)
+        {
+            return e.Message;
+        }
+    }
+
     public static async Task EnsureAsync(string connectionString, CancellationToken cancel)
     {
         await using var connection = new NpgsqlConnection(ForOrleans(connectionString));

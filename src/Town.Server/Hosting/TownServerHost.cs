@@ -223,15 +223,11 @@ public sealed class TownServerHost : IAsyncDisposable
         if (options.Cluster is { } clusterSettings)
         {
             var membership = PostgresStore.ConnectionStringOf(storeAddress!, options.StorePassword);
-            try
-            {
-                await MembershipTables.EnsureAsync(membership, cancel).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is Npgsql.NpgsqlException or InvalidOperationException or ArgumentException)
+            if (await MembershipTables.TryEnsureAsync(membership, cancel).ConfigureAwait(false) is { } membershipError)
             {
                 certificate.Dispose();
                 db.Dispose();
-                return ServerStartResult.Failed("cannot prepare the cluster's membership tables in the store: " + FirstLine(e.Message));
+                return ServerStartResult.Failed("cannot prepare the cluster's membership tables in the store: " + FirstLine(membershipError));
             }
             clusterPorts = ClusterHost.PortsFor(clusterSettings, ip);
             ClusterHost.Configure(builder, clusterSettings, membership, ip, clusterPorts, commands);

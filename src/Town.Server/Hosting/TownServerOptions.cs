@@ -96,9 +96,10 @@ public sealed class TownServerOptions
     /// <summary>The version of this build, as the client reports its own.</summary>
     public static string BuildVersion()
     {
-        var info = typeof(TownServerOptions).Assembly
-            .GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
-            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+        // Read from the file's metadata: listing the assembly's attributes would load every library that
+        // declares one (the cluster's), which a single process never uses.
+        var location = typeof(TownServerOptions).Assembly.Location;
+        var info = location.Length == 0 ? null : System.Diagnostics.FileVersionInfo.GetVersionInfo(location).ProductVersion;
         if (string.IsNullOrEmpty(info)) return typeof(TownServerOptions).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
         var plus = info.IndexOf('+');
         return plus < 0 ? info : info[..plus];
