@@ -4,16 +4,43 @@ namespace Town.Server.Storage;
 
 /// <summary>
 /// Parameterised statements only: values always travel as parameters, never inside the SQL text. On a
-/// connection with a statement cache the prepared statement is reused; elsewhere each call prepares its own.
+/// connection with a statement cache the prepared statement is reused (on SQLite's writer, changes and
+/// single values run on its handle directly); elsewhere each call prepares its own.
 /// </summary>
 internal static class SqlExtensions
 {
-    public static int Exec(this DbConnection connection, DbTransaction tx, string sql, params (string Name, object? Value)[] parameters) =>
-        Run(connection, tx, sql, parameters, c => c.ExecuteNonQuery());
+    public static int Exec(this DbConnection connection, DbTransaction tx, string sql, params (string Name, object? Value)[] parameters)
+    {
+        if (StatementCache.Of(connection) is not { } cache || cache.Direct(sql, parameters) is not { } direct)
+            return Run(connection, tx, sql, parameters, c => c.ExecuteNonQuery());
+        try
+        {
+            return direct.Execute(parameters);
+        }
+        catch
+        {
+            cache.Forget(sql);
+            throw;
+        }
+    }
 
     public static object? Scalar(this DbConnection connection, DbTransaction tx, string sql, params (string Name, object? Value)[] parameters)
     {
-        var value = Run(connection, tx, sql, parameters, c => c.ExecuteScalar());
+        object? value;
+        if (StatementCache.Of(connection) is not { } cache || cache.Direct(sql, parameters) is not { } direct)
+            value = Run(connection, tx, sql, parameters, c => c.ExecuteScalar());
+        else
+        {
+            try
+            {
+                value = direct.Scalar(parameters);
+            }
+            catch
+            {
+                cache.Forget(sql);
+                throw;
+            }
+        }
         return value is DBNull ? null : value;
     }
 

@@ -14,6 +14,8 @@ internal sealed class StatementCache : IDisposable
     private static readonly ConditionalWeakTable<DbConnection, StatementCache> s_caches = new();
     private readonly DbConnection _connection;
     private readonly Dictionary<string, DbCommand> _commands = new(StringComparer.Ordinal);
+    // SQLite's writer runs its changes and single values on its handle directly; a statement it cannot take is remembered as null.
+    private readonly Dictionary<string, SqliteDirectStatement?> _direct = new(StringComparer.Ordinal);
 
     private StatementCache(DbConnection connection) => _connection = connection;
 
@@ -40,16 +42,34 @@ internal sealed class StatementCache : IDisposable
         return command;
     }
 
-    /// <summary>Drops the command for <paramref name="sql"/> after it failed, so that the next use starts from a fresh statement.</summary>
+    /// <summary>
+    /// The statement for <paramref name="sql"/> on SQLite's own handle, when the connection is SQLite's and
+    /// the statement and these parameters suit it; null to go through the provider's command instead.
+    /// </summary>
+    public SqliteDirectStatement? Direct(string sql, (string Name, object? Value)[] parameters)
+    {
+        if (_connection is not Microsoft.Data.Sqlite.SqliteConnection sqlite) return null;
+        if (!_direct.TryGetValue(sql, out var statement))
+        {
+            statement = SqliteDirectStatement.Prepare(sqlite, sql, parameters);
+            _direct[sql] = statement;
+        }
+        return statement is not null && statement.CanBind(parameters) ? statement : null;
+    }
+
+    /// <summary>Drops the statements for <paramref name="sql"/> after one failed, so that the next use starts from fresh ones.</summary>
     public void Forget(string sql)
     {
         if (_commands.Remove(sql, out var command)) command.Dispose();
+        if (_direct.Remove(sql, out var direct)) direct?.Dispose();
     }
 
     public void Dispose()
     {
         foreach (var command in _commands.Values) command.Dispose();
         _commands.Clear();
+        foreach (var direct in _direct.Values) direct?.Dispose();
+        _direct.Clear();
         s_caches.Remove(_connection);
     }
 }

@@ -94,3 +94,51 @@ public abstract class WriterStatementTests : IDisposable
 public sealed class GroupCommitWriterTests() : WriterStatementTests(WriteCommits.Group);
 
 public sealed class PerCommandWriterTests() : WriterStatementTests(WriteCommits.PerCommand);
+
+/// <summary>
+/// The SQLite writer runs changes and single values on its handle directly: every kind of value goes in
+/// and comes out as through the provider, and a value kind it does not bind itself still goes the provider's way.
+/// </summary>
+public sealed class DirectStatementTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("town-db-").FullName;
+    private readonly TownDatabase _db;
+
+    public DirectStatementTests()
+    {
+        _db = new TownDatabase(_dir);
+        _db.Migrate();
+        _db.WriteAsync((c, tx) => c.Exec(tx, "CREATE TABLE kinds(name TEXT PRIMARY KEY, value)")).GetAwaiter().GetResult();
+    }
+
+    public void Dispose()
+    {
+        _db.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    public static TheoryData<string, object?, object?> Values => new()
+    {
+        // name, value written, value the provider reads back
+        { "long", 1L << 40, 1L << 40 },
+        { "int", -7, -7L },
+        { "double", 0.25, 0.25 },
+        { "bool", true, 1L },
+        { "text", "Vàng – 金", "Vàng – 金" },
+        { "null", null, null },
+        { "decimal (the provider's way)", 1.5m, "1.5" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Values))]
+    public async Task A_value_written_and_read_on_the_writer_is_what_the_provider_stores_and_reads(string name, object? value, object? stored)
+    {
+        var changed = await _db.WriteAsync((c, tx) => c.Exec(tx, "INSERT INTO kinds(name, value) VALUES($n, $v)", ("$n", name), ("$v", value)));
+        Assert.Equal(1, changed);
+        var onWriter = await _db.WriteAsync((c, tx) => c.Scalar(tx, "SELECT value FROM kinds WHERE name = $n", ("$n", name)));
+        var onReader = _db.Read((c, tx) => c.Scalar(tx, "SELECT value FROM kinds WHERE name = $n", ("$n", name)));
+        Assert.Equal(stored, onReader);
+        Assert.Equal(onReader, onWriter);
+        Assert.Null(await _db.WriteAsync((c, tx) => c.Scalar(tx, "SELECT value FROM kinds WHERE name = $n", ("$n", "none"))));
+    }
+}
