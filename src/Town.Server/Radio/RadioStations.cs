@@ -54,6 +54,12 @@ internal sealed class RadioStations
         {
             await StreamAsync(context, StationOf(listener)).ConfigureAwait(false);
         }
+        catch (TimeoutException)
+        {
+            // The write limit ran out before the server clock showed the lag (a slow or stopped clock): still a cut.
+            _log.LogInformation("Radio {Station}: cut a listener that took nothing for {Limit:0} s", StationOf(listener).Name, WriteLimit.TotalSeconds);
+            context.Abort();
+        }
         catch (OperationCanceledException)
         {
         }
@@ -126,6 +132,8 @@ internal sealed class RadioStations
             if (write.IsCompleted) break;
             var lag = station.NewestAt() - at;
             if (lag > CutBehindSeconds) return lag;
+            // Gone because the write's own limit ran out: that write says so (a cut), not the leaving.
+            if (gone.IsCancellationRequested) await write.ConfigureAwait(false);
             gone.ThrowIfCancellationRequested();
         }
         await write.ConfigureAwait(false);
@@ -134,9 +142,16 @@ internal sealed class RadioStations
 
     private static async Task WriteAsync(HttpResponse response, byte[] bytes, CancellationToken gone)
     {
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(gone);
-        limit.CancelAfter(WriteLimit);
-        await response.Body.WriteAsync(bytes, limit.Token).ConfigureAwait(false);
-        await response.Body.FlushAsync(limit.Token).ConfigureAwait(false);
+        using var timer = new CancellationTokenSource(WriteLimit);
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(gone, timer.Token);
+        try
+        {
+            await response.Body.WriteAsync(bytes, limit.Token).ConfigureAwait(false);
+            await response.Body.FlushAsync(limit.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when ((e is OperationCanceledException or IOException) && timer.IsCancellationRequested)
+        {
+            throw new TimeoutException("the listener took nothing for " + WriteLimit.TotalSeconds + " s", e);
+        }
     }
 }

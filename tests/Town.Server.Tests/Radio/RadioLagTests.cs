@@ -134,6 +134,10 @@ public sealed class RadioLagTests
             elapsed += Step;
             await reading.WaitForMoreAsync(before);
         }
+        // The server sees the lag on its own rounds over the listener; on a busy machine that round can come after
+        // the clock's last step.
+        for (var waited = System.Diagnostics.Stopwatch.StartNew(); Cuts() == 0 && waited.Elapsed < TimeSpan.FromSeconds(10);)
+            await Task.Delay(50);
         Assert.Equal(1, Cuts());
         Assert.InRange(elapsed, Town.Server.Radio.RadioStations.CutBehindSeconds, Bound);
         Assert.True(await EndsAsync(stalled.Body), "the stalled listener's connection is still open");
