@@ -83,8 +83,10 @@ public class HardKillTests : IDisposable
             {
                 // Kill once the round has answered a random number of commands, while the others are in flight.
                 var answered = players.Sum(p => p.Acknowledged) + random.Next(20, 150);
-                var limit = DateTime.UtcNow.AddSeconds(20);
-                while (players.Sum(p => p.Acknowledged) < answered && DateTime.UtcNow < limit) await Task.Delay(1);
+                // A slow machine takes its time to start the program and connect the players: the limit only bounds a hang.
+                var limit = DateTime.UtcNow.AddSeconds(60);
+                while ((players.Sum(p => p.Acknowledged) < answered || !players.Any(p => p.InFlight is not null)) && DateTime.UtcNow < limit)
+                    await Task.Delay(1);
                 // Process.Kill sends SIGKILL: no shutdown code runs.
                 await program.DisposeAsync();
                 inFlightAtKills += players.Count(p => p.InFlight is not null);
