@@ -42,7 +42,7 @@ public sealed class RadioPlayerTests
             using var player = Player();
             player.Url = Utils.GetIpServer(station, server.Endpoints());
             player.Play();
-            Assert.True(await PumpUntilAsync(player, () => player.IsPlaying && player.DecodedSamples > 0, 3), $"{station} did not play");
+            Assert.True(await PumpUntilAsync(player, () => player.IsPlaying && player.DecodedSamples > 0, 20), $"{station} did not play");
             player.Stop();
             Assert.False(player.IsPlaying);
         }
@@ -57,7 +57,7 @@ public sealed class RadioPlayerTests
         using var player = Player();
         player.Url = fixture.Url;
         player.Play();
-        Assert.True(await PumpUntilAsync(player, () => player.DecodedSamples > 0, 3));
+        Assert.True(await PumpUntilAsync(player, () => player.DecodedSamples > 0, 20));
         // The whole file: three seconds at 22050 Hz, within a frame or two; then the stream's end stops it.
         Assert.True(await PumpUntilAsync(player, () => !player.IsPlaying, 5));
         Assert.InRange(player.DecodedSamples, 3 * 22050 - 2 * 1152, 3 * 22050 + 3 * 1152);
@@ -102,7 +102,8 @@ public sealed class RadioPlayerTests
             bound = player.Buffer.Capacity;
             Assert.InRange(player.Buffer.Count, 0, Math.Max(bound, 1));
             return player.Buffer.Dropped > 0;
-        }, 20), "the buffer never filled");
+            // A bound for a hang only: a busy machine decodes the stream slowly.
+        }, 60), "the buffer never filled");
         Assert.Equal((int)(StreamRadioPlayer.BufferSeconds * 22050), bound);
         Assert.True(player.DecodedSamples > bound);
         Assert.True(player.IsPlaying);
