@@ -73,6 +73,7 @@ internal sealed class ClusterHost : IAsyncDisposable
         hub.Casino.Tables.Host = new GrainCasinoTables(grains, Here);
         hub.Casino.Tables.UseCommonSchedule();
         hub.Announce = message => _ = grains.GetGrain<ITownDirectoryGrain>(0).Announce(message);
+        hub.SignedInAgain = player => _ = grains.GetGrain<ITownDirectoryGrain>(0).SignedInAgain(player);
         return host;
     }
 

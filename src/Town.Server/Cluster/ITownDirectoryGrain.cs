@@ -10,4 +10,8 @@ internal interface ITownDirectoryGrain : IGrainWithIntegerKey
 
     [OneWay]
     Task Announce(byte[] message);
+
+    /// <summary>Tells every silo that a player signed in again.</summary>
+    [OneWay]
+    Task SignedInAgain(string playerId);
 }

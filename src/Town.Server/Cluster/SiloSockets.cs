@@ -10,6 +10,11 @@ internal sealed class SiloSockets(SocketHub hub) : ISiloSockets
     {
         foreach (var d in deliveries)
         {
+            if (d.SignedInAgain is { } player)
+            {
+                _ = hub.CloseStaleAsync(player);
+                continue;
+            }
             if (d.Connection == 0)
             {
                 if (d.Message is { } announcement) hub.AnnounceHere(announcement);

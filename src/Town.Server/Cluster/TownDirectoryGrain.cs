@@ -27,4 +27,10 @@ internal sealed class TownDirectoryGrain(SiloPost post, ILogger<TownDirectoryGra
         _silos.Notify(s => post.Send(s, new Delivery(0, message)));
         return Task.CompletedTask;
     }
+
+    public Task SignedInAgain(string playerId)
+    {
+        _silos.Notify(s => post.Send(s, new Delivery(0, null, SignedInAgain: playerId)));
+        return Task.CompletedTask;
+    }
 }

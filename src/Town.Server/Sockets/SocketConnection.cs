@@ -56,6 +56,9 @@ internal sealed class SocketConnection : Rooms.IGuestLink
     /// <summary>The player this connection belongs to, set by its first accepted command.</summary>
     public string? PlayerId { get; set; }
 
+    /// <summary>The hash of the login token the connection was bound with (to tell an earlier session's sockets apart).</summary>
+    public string? SessionHash { get; set; }
+
     /// <summary>The pool whose place the connection holds until it names a session, or null.</summary>
     public AddressPool? UnnamedPlace { get; set; }
 

@@ -78,7 +78,8 @@ internal sealed class SocketHub
         foreach (var endpoint in Endpoints)
             foreach (var path in endpoint.Paths)
                 _byPath.Add((endpoint.Listener, path), endpoint);
-        sessions.Replaced += id => _ = CloseReplacedAsync(id);
+        SignedInAgain = id => _ = CloseReplacedAsync(id);
+        sessions.Replaced += id => SignedInAgain(id);
         Announce = AnnounceHere;
     }
 
@@ -89,6 +90,19 @@ internal sealed class SocketHub
         if (theirs.Count == 0) return;
         _log.LogInformation("Player {Player} signed in again: closing {Count} sockets of the earlier session", LogText.Clip(playerId), theirs.Count);
         await Task.WhenAll(theirs.Select(c => c.CloseAsync((WebSocketCloseStatus)ReplacedCloseCode, ReplacedCloseReason))).ConfigureAwait(false);
+    }
+
+    /// <summary>A player signed in again: in one process every socket of the player ends; in a cluster every silo is told.</summary>
+    public Action<string> SignedInAgain { get; set; }
+
+    /// <summary>Closes this server's sockets of the player that were bound with a session other than the stored one.</summary>
+    public async Task CloseStaleAsync(string playerId)
+    {
+        var current = _db.Read((c, tx) => Sessions.HashOf(c, tx, playerId));
+        var stale = Endpoints.SelectMany(e => e.Connections.Values).Where(c => c.PlayerId == playerId && c.SessionHash != current).ToList();
+        if (stale.Count == 0) return;
+        _log.LogInformation("Player {Player} signed in again: closing {Count} sockets of the earlier session", LogText.Clip(playerId), stale.Count);
+        await Task.WhenAll(stale.Select(c => c.CloseAsync((WebSocketCloseStatus)ReplacedCloseCode, ReplacedCloseReason))).ConfigureAwait(false);
     }
 
     public IReadOnlyList<SocketEndpoint> Endpoints { get; }
@@ -270,6 +284,7 @@ internal sealed class SocketHub
         lock (connection)
         {
             connection.PlayerId = command.Uid;
+            connection.SessionHash = SessionTokens.Hash(command.Token);
             connection.UnnamedPlace?.Leave(connection.Remote);
             connection.UnnamedPlace = null;
         }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Town.Server.Sockets;
 using Town.Server.Tests.Sockets;
 using Town.Testing.Postgres;
 using Town.Testing.Server;
@@ -123,5 +124,22 @@ public sealed class TwoSiloTests
         }
         // Pot 200 less the house's 10: one table settled the game once, whichever silos told it the second.
         Assert.Equal(before - 10, Gold(an.Player) + Gold(binh.Player));
+    }
+
+    [StoreFact]
+    public async Task Signing_in_again_on_one_silo_ends_the_earlier_sessions_sockets_on_the_other()
+    {
+        await using var silos = await TwoSilos.StartAsync();
+        var first = await silos.A.LoginAsync("lan");
+        await using var earlier = SocketSession.Over(first, await silos.B.ConnectGameAsync());
+        Assert.Equal(5000, await earlier.GoldAsync());
+
+        var again = await silos.A.LoginAsync("lan");
+        await using var later = SocketSession.Over(again, await silos.B.ConnectGameAsync());
+        Assert.Equal(5000, await later.GoldAsync());
+        Assert.Null(await ServerFixture.ReceiveAsync(earlier.Socket));
+        Assert.Equal(SocketHub.ReplacedCloseCode, (int?)earlier.Socket.CloseStatus);
+        // The new session's socket, bound before the word reached its silo, stays.
+        Assert.Equal(5000, await later.GoldAsync());
     }
 }
