@@ -49,7 +49,9 @@ internal sealed class ClusterHost : IAsyncDisposable
                 o.ClusterId = settings.ClusterId;
                 o.ServiceId = "town";
             });
-            silo.ConfigureEndpoints(address, ports.Silo, ports.Gateway, listenOnAnyHostAddress: false);
+            // Bound to every address, the silo tells the others one of this machine's own.
+            var any = address.Equals(IPAddress.Any) || address.Equals(IPAddress.IPv6Any);
+            silo.ConfigureEndpoints(any ? AdvertisedAddress() : address, ports.Silo, ports.Gateway, listenOnAnyHostAddress: any);
             // A silo that stops answering is declared dead after a few missed probes of 2 s (5 s by default), so its
             // players' grains start again elsewhere soon after it goes.
             silo.Configure<ClusterMembershipOptions>(o => o.ProbeTimeout = TimeSpan.FromSeconds(2));
@@ -110,6 +112,13 @@ internal sealed class ClusterHost : IAsyncDisposable
             _log.LogWarning("Cannot renew this silo's place in the cluster directory: {Error}", e.GetType().Name + ": " + LogText.Clip(e.Message));
         }
     }
+
+    private static IPAddress AdvertisedAddress() =>
+        System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+            .Where(n => n.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up)
+            .SelectMany(n => n.GetIPProperties().UnicastAddresses)
+            .Select(a => a.Address)
+            .FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(a)) ?? IPAddress.Loopback;
 
     // Orleans advertises the port it is given, so "any free port" is chosen here: below the range the system hands
     // out for port 0 and outgoing connections, so that other listeners starting meanwhile do not take it first.
