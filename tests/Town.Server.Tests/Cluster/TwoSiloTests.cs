@@ -42,6 +42,8 @@ public sealed class TwoSiloTests
         using var onA = await silos.A.ConnectEventAsync();
         using var onB = await silos.B.ConnectEventAsync();
         using var speaker = await silos.B.ConnectEventAsync();
+        var heardOnA = Lines(onA);
+        var heardOnB = Lines(onB);
         // While the second silo joins, the directory of silos may briefly be two activations; the silos' renewals
         // (every second here) make it one, so a later line reaches both.
         for (var attempt = 1; attempt <= 10; attempt++)
@@ -49,24 +51,37 @@ public sealed class TwoSiloTests
             silos.Clock.Advance(2);
             var text = Hex("Xin chào " + attempt.ToString(CultureInfo.InvariantCulture));
             await ServerFixture.SendAsync(speaker, Chat(player, text));
-            var heard = true;
-            foreach (var listener in new[] { onA, onB })
-                heard &= await HearsAsync(listener, text);
-            if (heard) return;
+            if (await HearsAsync(heardOnA, text) & await HearsAsync(heardOnB, text)) return;
         }
         Assert.Fail("no line reached the event sockets of both silos");
     }
 
-    /// <summary>Whether the listener hears the chat line within a few seconds (earlier lines that come late are passed over).</summary>
-    private static async Task<bool> HearsAsync(System.Net.WebSockets.ClientWebSocket listener, string text)
+    /// <summary>The chat lines a socket hears, read as they come (a read given up would end the socket).</summary>
+    private static System.Threading.Channels.ChannelReader<string> Lines(System.Net.WebSockets.ClientWebSocket socket)
     {
-        var until = DateTime.UtcNow.AddSeconds(3);
-        while (DateTime.UtcNow < until)
+        var lines = System.Threading.Channels.Channel.CreateUnbounded<string>();
+        _ = Task.Run(async () =>
         {
-            var left = until - DateTime.UtcNow;
-            if (await ServerFixture.ReceiveAsync(listener, left > TimeSpan.Zero ? left : TimeSpan.FromMilliseconds(1)) is not { } message) return false;
-            var line = JsonDocument.Parse(message).RootElement;
-            if (Kind(line) == "GetMesNSendAll" && line.GetProperty("data").GetString() == text) return true;
+            while (await ServerFixture.ReceiveAsync(socket, TimeSpan.FromMinutes(2)) is { } message)
+                if (JsonDocument.Parse(message).RootElement is var line && Kind(line) == "GetMesNSendAll")
+                    lines.Writer.TryWrite(line.GetProperty("data").GetString()!);
+            lines.Writer.TryComplete();
+        });
+        return lines.Reader;
+    }
+
+    /// <summary>Whether the line comes within a few seconds (earlier lines that come late are passed over).</summary>
+    private static async Task<bool> HearsAsync(System.Threading.Channels.ChannelReader<string> lines, string text)
+    {
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+        try
+        {
+            while (await lines.WaitToReadAsync(limit.Token))
+                while (lines.TryRead(out var line))
+                    if (line == text) return true;
+        }
+        catch (OperationCanceledException)
+        {
         }
         return false;
     }
