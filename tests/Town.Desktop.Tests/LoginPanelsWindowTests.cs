@@ -73,9 +73,7 @@ public sealed class LoginPanelsWindowTests : IClassFixture<XDisplayFixture>, IAs
         }, StartTimeout);
         shot.Save("loading");
         Assert.True(problem is null, problem + "\n" + app.Output);
-        // The tables are asked for together; the load waits at the first that has not come.
-        Assert.Equal(LoadingReplies.Login, _server.RequestPaths[0]);
-        Assert.Equal(LoadingReplies.TableOrder.Order(), _server.RequestPaths.Skip(1).Order());
+        Assert.Equal(new[] { LoadingReplies.Login, LoadingReplies.Barriers, LoadingReplies.Goods }, _server.RequestPaths);
 
         WindowCloser.RequestClose(_x.Display, window.Id);
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), app.Output);
@@ -140,8 +138,7 @@ public sealed class LoginPanelsWindowTests : IClassFixture<XDisplayFixture>, IAs
         window.Click(lx, ly);
         // The scripted server has no sockets: the loading ends where the main socket is tried.
         Assert.True(app.WaitForLine("websocket main close", StartTimeout) is not null, "the second attempt did not load:\n" + app.Output);
-        Assert.Equal(new[] { LoadingReplies.Login, LoadingReplies.Login }, _server.RequestPaths.Take(2));
-        Assert.Equal(LoadingReplies.TableOrder.Order(), _server.RequestPaths.Skip(2).Order());
+        Assert.Equal(new[] { LoadingReplies.Login, LoadingReplies.Login }.Concat(LoadingReplies.TableOrder), _server.RequestPaths);
 
         WindowCloser.RequestClose(_x.Display, window.Id);
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), app.Output);

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Net;
 using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
@@ -15,7 +14,7 @@ namespace Town.Benchmarks.Loading;
 /// <summary>
 /// Login plus the nine tables through the game's own code (HTTPS client, loading state machine, store),
 /// against the same ten requests made plainly with HttpClient in the same run: the login, then the nine
-/// tables of the loading's own table of steps with the session it gave, together, as the game asks. The main-thread queue is drained
+/// tables of the loading's own table of steps with the session it gave. The main-thread queue is drained
 /// in a tight loop, so the figure is the code's and the network's cost, not frame waiting.
 /// </summary>
 public sealed class LoadingBenchmark : ITownBenchmark
@@ -110,22 +109,16 @@ public sealed class LoadingBenchmark : ITownBenchmark
             id = data.GetProperty("id").GetString()!;
             token = data.GetProperty("token").GetString()!;
         }
-        // As the game does: the nine together, over HTTP/2 where the server speaks it.
-        var tables = LoadingSteps.All.Select(async step =>
+        foreach (var step in LoadingSteps.All)
         {
-            using var request = new HttpRequestMessage(step.IsGet ? HttpMethod.Get : HttpMethod.Post, Api(target) + step.Path)
-            {
-                Version = HttpVersion.Version20,
-                VersionPolicy = HttpVersionPolicy.RequestVersionOrLower,
-            };
+            using var request = new HttpRequestMessage(step.IsGet ? HttpMethod.Get : HttpMethod.Post, Api(target) + step.Path);
             request.Headers.Add("Token", token);
             request.Headers.Add("ID", id);
             if (!step.IsGet) request.Content = new FormUrlEncodedContent([new("ID", id)]);
-            using var reply = await plain.SendAsync(request).ConfigureAwait(false);
-            _ = await reply.Content.ReadAsStringAsync().ConfigureAwait(false);
+            using var reply = plain.Send(request);
+            _ = reply.Content.ReadAsStringAsync().GetAwaiter().GetResult();
             if ((int)reply.StatusCode != 200) throw new InvalidOperationException($"{step.Path}: status {(int)reply.StatusCode}");
-        }).ToArray();
-        Task.WaitAll(tables);
+        }
         return watch.Elapsed.TotalMilliseconds;
     }
 

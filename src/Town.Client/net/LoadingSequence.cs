@@ -7,10 +7,9 @@ namespace Town.Client.Net;
 
 /// <summary>
 /// The loading state machine behind <see cref="NetworkApi.LoadingDataEventApi"/>, walking
-/// <see cref="LoadingSteps.All"/>. The login's success asks for every table at once; each success code
-/// decodes its table's reply, stores it and takes the next table's reply, so the tables are stored in
-/// loading order whatever order their replies come in. Screen changes are queued to later frames, so they
-/// happen after the store writes of the same step and after the next table was taken.
+/// <see cref="LoadingSteps.All"/>. Each success code decodes its table's reply, stores it and sends the next
+/// request; screen changes are queued to later frames, so they happen after the store writes of the same
+/// step and after the next request went out.
 /// </summary>
 internal sealed class LoadingSequence
 {
@@ -58,13 +57,12 @@ internal sealed class LoadingSequence
             Queue(s => s.ShowDialogServerFailure(text, TypeButtonLoginPanel.FAILURE));
             return;
         }
-        _api.FetchTables(Id, Token);
-        _api.TakeTable(0);
+        _api.Request(LoadingSteps.All[0], Id, Token);
         Queue(s => s.HideLoginShowProgressBar());
         Progress(LoadingSteps.LoginProgress);
     }
 
-    /// <summary>Stores the reply of step <paramref name="index"/>, then takes the next table, or opens the sockets after the last.</summary>
+    /// <summary>Stores the reply of step <paramref name="index"/>, then asks for the next table, or opens the sockets after the last.</summary>
     private void OnStep(int index)
     {
         var step = LoadingSteps.All[index];
@@ -73,7 +71,7 @@ internal sealed class LoadingSequence
             Fail(failure);
             return;
         }
-        if (index + 1 < LoadingSteps.All.Count) _api.TakeTable(index + 1);
+        if (index + 1 < LoadingSteps.All.Count) _api.Request(LoadingSteps.All[index + 1], Id, Token);
         else OpenSockets();
         if (step.Progress is { } progress) Progress(progress);
     }

@@ -9,22 +9,13 @@ namespace Town.Client.Net;
 /// The HTTPS API client of the loading sequence: the nine table requests, the outcome event
 /// <see cref="eventApi"/> through which they and the login report, and the last successful reply's body
 /// in <see cref="ResponseApi"/>. Its handler of <see cref="eventApi"/> is the loading state machine.
-/// The loading asks for the nine tables together (<see cref="FetchTables"/>) and takes their replies one
-/// by one in loading order (<see cref="TakeTable"/>), so a table waits for its own reply, not for the
-/// round trips of the ones before it. One per game, created with the login scene (by its screen) and set
-/// up once before the first frame.
+/// One per game, created with the login scene (by its screen) and set up once before the first frame.
 /// </summary>
 public sealed class NetworkApi
 {
     private readonly LoadingSequence _sequence;
     private readonly ILogger _log;
     private bool _subscribed;
-    private TableFetch? _tables;
-
-    // Outcomes ready to be raised; raised one after another, so that a handler that takes the next table
-    // (already in) returns before that table's outcome is raised.
-    private readonly Queue<(HttpReply Reply, HttpRequestData Request, int Code)> _outcomes = new();
-    private bool _raising;
 
     /// <summary>Creates the API client of <paramref name="game"/> (the current game by default); the first one created is the instance.</summary>
     public NetworkApi(Game? game = null)
@@ -98,42 +89,10 @@ public sealed class NetworkApi
     /// </summary>
     public void Request(LoadingStep step, string id, string token)
     {
-        var request = TableRequest(step, id, token);
-        Send(request, reply => Raise(reply, request, step.SuccessCode));
-    }
-
-    /// <summary>
-    /// Asks for all of <see cref="LoadingSteps.All"/> at once, in loading order, with the player's id and
-    /// token; their replies are kept until <see cref="TakeTable"/> takes them. A fetch replaces the one
-    /// before it, whose late replies are then dropped.
-    /// </summary>
-    internal void FetchTables(string id, string token)
-    {
-        var fetch = new TableFetch(LoadingSteps.All.Select(step => TableRequest(step, id, token)).ToArray());
-        _tables = fetch;
-        for (var i = 0; i < LoadingSteps.All.Count; i++)
-        {
-            var index = i;
-            Send(fetch.Requests[i], reply =>
-            {
-                if (fetch.Arrived(index, reply) && _tables == fetch) Raise(reply, fetch.Requests[index], LoadingSteps.All[index].SuccessCode);
-            });
-        }
-    }
-
-    /// <summary>Raises the outcome of table <paramref name="index"/> of the current fetch, now if its reply is in, else when it arrives.</summary>
-    internal void TakeTable(int index)
-    {
-        if (_tables is not { } fetch) return;
-        if (fetch.Take(index) is { } reply) Raise(reply, fetch.Requests[index], LoadingSteps.All[index].SuccessCode);
-    }
-
-    private static HttpRequestData TableRequest(LoadingStep step, string id, string token)
-    {
         ArgumentNullException.ThrowIfNull(step);
         var url = Utils.GetIpServer("API") + step.Path;
         var request = step.IsGet ? HttpRequestData.Get(url) : HttpRequestData.Post(url).WithField("ID", id);
-        return request.WithHeader("Token", token).WithHeader("ID", id);
+        Send(request.WithHeader("Token", token).WithHeader("ID", id), step.SuccessCode);
     }
 
     /// <summary>
@@ -155,41 +114,25 @@ public sealed class NetworkApi
 
     internal ISocketConnector? ResolveSockets() => Sockets ?? Game.Instances.Get<ISocketConnector>();
 
-    private void Send(HttpRequestData request, Action<HttpReply> completed)
+    private void Send(HttpRequestData request, int successCode)
     {
         var http = ResolveHttp();
         if (http is null)
         {
             _log.LogError("No HTTPS client is set up; {Request} not sent", request);
-            completed(HttpReply.Failed("no HTTPS client"));
+            eventApi.Invoke(Utils.FailAPI);
             return;
         }
-        http.Send(request, completed);
-    }
-
-    /// <summary>On the main thread: a failed reply raises <see cref="Utils.FailAPI"/>, a good one its body and its code.</summary>
-    private void Raise(HttpReply reply, HttpRequestData request, int successCode)
-    {
-        _outcomes.Enqueue((reply, request, successCode));
-        if (_raising) return;
-        _raising = true;
-        try
+        http.Send(request, reply =>
         {
-            while (_outcomes.TryDequeue(out var outcome))
+            if (reply.ConnectionError || reply.Status != Utils.ResponseOk)
             {
-                if (outcome.Reply.ConnectionError || outcome.Reply.Status != Utils.ResponseOk)
-                {
-                    _log.LogWarning("{Request} failed: {Reply}", outcome.Request, outcome.Reply);
-                    eventApi.Invoke(Utils.FailAPI);
-                    continue;
-                }
-                ResponseApi = outcome.Reply.Body;
-                eventApi.Invoke(outcome.Code);
+                _log.LogWarning("{Request} failed: {Reply}", request, reply);
+                eventApi.Invoke(Utils.FailAPI);
+                return;
             }
-        }
-        finally
-        {
-            _raising = false;
-        }
+            ResponseApi = reply.Body;
+            eventApi.Invoke(successCode);
+        });
     }
 }

@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Security;
 using System.Security.Authentication;
 using System.Security.Cryptography.X509Certificates;
@@ -51,13 +50,7 @@ public sealed class HttpsClient : IHttpClient, IDisposable
         try
         {
             if (request.Timeout is { } timeout) limit.CancelAfter(timeout);
-            // HTTP/2 where the server speaks it: the loading's tables, asked for together, then share one
-            // connection instead of opening one each.
-            using var message = new HttpRequestMessage(request.Method, request.Url)
-            {
-                Version = HttpVersion.Version20,
-                VersionPolicy = HttpVersionPolicy.RequestVersionOrLower,
-            };
+            using var message = new HttpRequestMessage(request.Method, request.Url);
             foreach (var (name, value) in request.Headers)
                 message.Headers.TryAddWithoutValidation(name, value);
             if (request.Method == HttpMethod.Post)

@@ -35,8 +35,6 @@ internal sealed class LoginScene : IDisposable
         Harness.Step();
         if (loginTimeout is { } t) LoginFacebook.Instance!.LoginTimeout = t;
         Assert.Empty(Harness.Errors);
-        // Every value the bar is set to, also several within one frame (tables that came in together).
-        ProgressSlider.OnValueChanged.AddListener(v => Note((int)v));
     }
 
     public GameHarness Harness { get; }
@@ -64,7 +62,7 @@ internal sealed class LoginScene : IDisposable
 
     public Slider ProgressSlider => Harness.Find("Canvas/LoadingToMainGame/ProgressLoadData").GetComponent<Slider>()!;
 
-    /// <summary>Each new value of the progress slider, from the first frame: every value it is set to, and what each frame shows.</summary>
+    /// <summary>Each new value of the progress slider seen while running, from the first frame.</summary>
     public List<int> ProgressSeen { get; } = new();
 
     /// <summary>Taps the login button where it is on screen.</summary>
@@ -76,16 +74,12 @@ internal sealed class LoginScene : IDisposable
         for (var i = 0; i < 5_000_000; i++)
         {
             Harness.Step();
-            Note((int)ProgressSlider.Value);
+            var value = (int)ProgressSlider.Value;
+            if (ProgressSeen.Count == 0 || ProgressSeen[^1] != value) ProgressSeen.Add(value);
             if (condition()) return;
             Thread.Yield();
         }
         throw new TimeoutException("not reached: " + what);
-    }
-
-    private void Note(int value)
-    {
-        if (ProgressSeen.Count == 0 || ProgressSeen[^1] != value) ProgressSeen.Add(value);
     }
 
     public void Dispose()

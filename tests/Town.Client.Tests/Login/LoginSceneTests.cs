@@ -268,9 +268,7 @@ public sealed class LoginSceneTests : IAsyncLifetime
         scene.Harness.Step();
         scene.TapLogin();
         scene.RunUntil(() => scene.Sockets.Calls.Count == 2, "second load");
-        var second = _scripted.RequestPaths.ToList().LastIndexOf(LoadingReplies.Login);
-        Assert.Equal(10, second); // the first load's login and its nine tables, asked for together
-        Assert.Equal(TableOrder.Order(), _scripted.RequestPaths.Skip(second + 1).Order());
+        Assert.Equal(new[] { LoadingReplies.Login }.Concat(TableOrder), _scripted.RequestPaths.Skip(9));
     }
 
     private static int FreePort()

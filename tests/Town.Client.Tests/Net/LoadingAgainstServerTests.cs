@@ -20,7 +20,7 @@ public sealed class LoadingAgainstServerTests : IAsyncLifetime
         new("127.0.0.1", _server.Host.ApiPort, _server.TrustedRoot, () => _server.Host.IssueSignInToken(account));
 
     [Fact]
-    public void A_new_player_signs_in_and_stores_the_nine_tables_in_order_then_the_sockets_open()
+    public void A_new_player_signs_in_and_loads_the_nine_tables_in_order_then_the_sockets_open()
     {
         using var rig = Rig("lan");
         rig.ClickLogin();
@@ -28,16 +28,13 @@ public sealed class LoadingAgainstServerTests : IAsyncLifetime
 
         Assert.False(rig.Screen.DialogShown, "the load failed");
         Assert.Equal(new[] { LoadingReplies.Login }.Concat(LoadingReplies.TableOrder), rig.Http.Paths);
-        // Asked for together once the login is stored, stored one by one in loading order.
-        Assert.Equal(["", .. Enumerable.Repeat("login", 9)], rig.Http.Sent.Select(s => s.StateWhenSent));
         Assert.Equal(
         [
-            "login,barriers", "login,barriers,goods", "login,barriers,goods,user",
+            "", "login", "login,barriers", "login,barriers,goods", "login,barriers,goods,user",
             "login,barriers,goods,user,market", "login,barriers,goods,user,market,clothes",
             "login,barriers,goods,user,market,clothes,levels", "login,barriers,goods,user,market,clothes,levels,tables",
             "login,barriers,goods,user,market,clothes,levels,tables,config",
-            "login,barriers,goods,user,market,clothes,levels,tables,config,cart",
-        ], rig.StoredAfterEachTable);
+        ], rig.Http.Sent.Select(s => s.StateWhenSent));
         Assert.Equal("GET", rig.Http.Sent.Single(s => s.Path == LoadingReplies.Config).Method);
         Assert.Equal(new[] { 25, 50, 80, 100 }, rig.Screen.ProgressValues);
         Assert.Equal(new[] { "main", "event" }, rig.Sockets.Calls);

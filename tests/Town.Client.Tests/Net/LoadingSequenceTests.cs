@@ -1,5 +1,4 @@
 using Town.Client.Login;
-using Town.Client.Net;
 using Town.Client.Tests.Net.Support;
 using Town.Testing.Fixtures;
 using Town.Testing.Server;
@@ -25,16 +24,13 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
         new(_server.Host, _server.Port, _server.TrustedRoot, token ?? (() => "signed-token"), loginTimeout, logs?.CreateFactory());
 
     [Fact]
-    public void A_complete_load_asks_for_the_nine_tables_after_the_login_and_opens_the_sockets()
+    public void A_complete_load_asks_for_the_nine_tables_in_order_and_opens_the_sockets()
     {
         using var rig = Rig();
         rig.ClickLogin();
         rig.RunUntilLoadingEnds();
 
-        // Sent together, in loading order; they may reach the server in any order.
-        Assert.Equal(new[] { LoadingReplies.Login }.Concat(TableOrder), rig.Http.Paths);
-        Assert.Equal(LoadingReplies.Login, _server.RequestPaths[0]);
-        Assert.Equal(TableOrder.Order(), _server.RequestPaths.Skip(1).Order());
+        Assert.Equal(new[] { LoadingReplies.Login }.Concat(TableOrder), _server.RequestPaths);
         var login = _server.Requests[0];
         Assert.Equal(("POST", "signed-token", 1), (login.Method, login.Field("tokenFb"), login.Form.Count));
         // The login carries no session headers: it is what makes the session.
@@ -77,52 +73,31 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
         Assert.Equal("cart-1", Assert.Single(store.CartItems!).IdGenerate);
     }
 
-    // Written out, not read from the loading table, so that a table in the wrong order fails here.
-    private static readonly string[] StoredInLoadingOrder =
-    [
-        "login,barriers",
-        "login,barriers,goods",
-        "login,barriers,goods,user",
-        "login,barriers,goods,user,market",
-        "login,barriers,goods,user,market,clothes",
-        "login,barriers,goods,user,market,clothes,levels",
-        "login,barriers,goods,user,market,clothes,levels,tables",
-        "login,barriers,goods,user,market,clothes,levels,tables,config",
-        "login,barriers,goods,user,market,clothes,levels,tables,config,cart",
-    ];
-
     [Fact]
-    public void The_tables_are_asked_for_once_the_login_is_stored_and_stored_in_loading_order_and_screen_steps_come_a_frame_later()
+    public void Each_table_is_asked_for_only_after_the_previous_reply_was_stored_and_screen_steps_come_a_frame_later()
     {
         using var rig = Rig();
         rig.ClickLogin();
         rig.RunUntilLoadingEnds();
 
-        Assert.Equal(["", .. Enumerable.Repeat("login", 9)], rig.Http.Sent.Select(s => s.StateWhenSent));
-        Assert.Equal(StoredInLoadingOrder, rig.StoredAfterEachTable);
+        // Written out, not read from the loading table, so that a table in the wrong order fails here.
+        string[] expectedState =
+        [
+            "", // login
+            "login",
+            "login,barriers",
+            "login,barriers,goods",
+            "login,barriers,goods,user",
+            "login,barriers,goods,user,market",
+            "login,barriers,goods,user,market,clothes",
+            "login,barriers,goods,user,market,clothes,levels",
+            "login,barriers,goods,user,market,clothes,levels,tables",
+            "login,barriers,goods,user,market,clothes,levels,tables,config",
+        ];
+        Assert.Equal(expectedState, rig.Http.Sent.Select(s => s.StateWhenSent));
         // The progress panel replaces the login panel only in a frame after the login reply was handled.
         Assert.True(rig.Screen.FrameOf("HideLoginShowProgressBar") > rig.Screen.FrameOf("HideLogin"));
         Assert.True(rig.Screen.FrameOf("HideLoginShowProgressBar") <= rig.Screen.FrameOf("Progress 25"));
-    }
-
-    [Fact]
-    public void Tables_whose_replies_come_before_an_earlier_one_wait_for_it_and_are_stored_in_loading_order()
-    {
-        var barriersMayAnswer = new TaskCompletionSource();
-        _server.On(Barriers, ScriptedReply.OkOnceReleased(BarriersBody(), barriersMayAnswer.Task));
-        using var rig = Rig();
-        rig.ClickLogin();
-        // Every other table has been answered while the first one is still held.
-        rig.RunUntil(() => _server.RequestPaths.Count == 10 && rig.Http.Sent.Count == 10, "all tables asked for");
-        for (var i = 0; i < 20; i++) rig.RunFrame();
-        Assert.Empty(rig.StoredAfterEachTable);
-        Assert.Equal(new[] { 25 }, rig.Screen.ProgressValues);
-
-        barriersMayAnswer.SetResult();
-        rig.RunUntilLoadingEnds();
-        Assert.Equal(StoredInLoadingOrder, rig.StoredAfterEachTable);
-        Assert.Equal(new[] { 25, 50, 80, 100 }, rig.Screen.ProgressValues);
-        Assert.Equal(new[] { "main", "event" }, rig.Sockets.Calls);
     }
 
     public static TheoryData<string, ScriptedReply, int[], string> Failures => new()
@@ -152,13 +127,7 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
         rig.ClickLogin();
         rig.RunUntilLoadingEnds();
 
-        // Every table was asked for; none after the failed one in loading order was stored.
-        Assert.Contains(lastPath, _server.RequestPaths);
-        var failedAt = TableOrder.ToList().IndexOf(lastPath);
-        // A reply that came with status 200 but cannot be stored is handled too, and counted after the others.
-        Assert.Equal(StoredInLoadingOrder.Take(failedAt), rig.StoredAfterEachTable.Take(failedAt));
-        Assert.InRange(rig.StoredAfterEachTable.Count, failedAt, failedAt + 1);
-        Assert.All(LoadingSteps.All.Skip(failedAt + 1), step => Assert.False(step.IsStored(rig.Store), step.Slot));
+        Assert.Equal(lastPath, _server.RequestPaths[^1]);
         Assert.Equal(progress, rig.Screen.ProgressValues);
         Assert.Equal(1, rig.SettingsErased);
         Assert.Equal(["ShowDialog", "HideProgressBarShowLogin"], rig.Screen.Calls.TakeLast(2).Select(c => c.Call));
@@ -169,7 +138,7 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Logging_in_again_after_a_failed_load_fetches_all_nine_tables_again_and_stores_them_in_order()
+    public void Logging_in_again_after_a_failed_load_fetches_all_nine_tables_again_in_order()
     {
         _server.On(Config, ScriptedReply.WithStatus(500));
         using var rig = Rig();
@@ -181,9 +150,7 @@ public sealed class LoadingSequenceTests : IAsyncLifetime
         rig.ClickLogin();
         rig.RunUntil(() => rig.Sockets.Calls.Count == 2, "second load");
 
-        Assert.Equal(LoadingReplies.Login, _server.RequestPaths[before]);
-        Assert.Equal(TableOrder.Order(), _server.RequestPaths.Skip(before + 1).Order());
-        Assert.Equal(["barriers", "goods", "user", "market", "clothes", "levels", "tables", "config", "cart"], rig.TablesHandled.TakeLast(9));
+        Assert.Equal(new[] { LoadingReplies.Login }.Concat(TableOrder), _server.RequestPaths.Skip(before));
         Assert.Equal(3, rig.Store.QuartersGameData.ListTown!.Count);
         Assert.Equal(3, rig.Store.QuartersGameData.ListGoods!.Count);
     }

@@ -99,12 +99,6 @@ public sealed class ScriptedHttpsServer : IAsyncDisposable
             context.Abort();
             return;
         }
-        if (reply.Release is { } release)
-        {
-            using var both = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);
-            try { await release.WaitAsync(both.Token).ConfigureAwait(false); }
-            catch (OperationCanceledException) { context.Abort(); return; }
-        }
         context.Response.StatusCode = reply.Status;
         context.Response.ContentType = "application/json; charset=utf-8";
         await context.Response.WriteAsync(reply.Body, context.RequestAborted).ConfigureAwait(false);

@@ -1,11 +1,8 @@
 namespace Town.Testing.Fixtures;
 
-/// <summary>What a fixture server does for one path: answer with a status and body (once <paramref name="Release"/> is done, if given), or never answer.</summary>
-public sealed record ScriptedReply(int Status, string Body, bool Hang = false, Task? Release = null)
+/// <summary>What a fixture server does for one path: answer with a status and body, or never answer.</summary>
+public sealed record ScriptedReply(int Status, string Body, bool Hang = false)
 {
-    /// <summary>Answers 200 with <paramref name="body"/> only once <paramref name="release"/> has completed.</summary>
-    public static ScriptedReply OkOnceReleased(string body, Task release) => new(200, body, Release: release);
-
     public static ScriptedReply Ok(string body) => new(200, body);
 
     public static ScriptedReply WithStatus(int status, string body = "") => new(status, body);

@@ -41,13 +41,6 @@ internal sealed class LoadingRig : IDisposable
         Store = DataCenter.Instance;
         Api = new NetworkApi(Game);
         Api.Setup();
-        // After the loading's own handler: what the store holds once each table's outcome was handled.
-        Api.eventApi.AddListener(code =>
-        {
-            if (LoadingSteps.IndexOfSuccess(code) is not (>= 0 and var index)) return;
-            StoredAfterEachTable.Add(StoreSnapshot());
-            TablesHandled.Add(LoadingSteps.All[index].Slot);
-        });
         Login = new LoginFacebook(Game);
         if (loginTimeout is { } t) Login.LoginTimeout = t;
     }
@@ -65,12 +58,6 @@ internal sealed class LoadingRig : IDisposable
     public RecordingLoginScreen Screen { get; }
 
     public RecordingSockets Sockets { get; } = new();
-
-    /// <summary>The store's snapshot (<see cref="StoreSnapshot"/>) right after each table's success was handled, in the order handled.</summary>
-    public List<string> StoredAfterEachTable { get; } = new();
-
-    /// <summary>The slot of each table whose success was handled, in the order handled.</summary>
-    public List<string> TablesHandled { get; } = new();
 
     public int SettingsErased => ((RecordingSettingsStore)Game.Services.Settings).EraseCount;
 
