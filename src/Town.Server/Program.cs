@@ -47,6 +47,8 @@ using var loggers = LoggerFactory.Create(b => b
     .SetMinimumLevel(line.LogLevel)
     .AddFilter("Microsoft", LogLevel.Warning)
     .AddFilter("Orleans", LogLevel.Warning)
+    // Orleans' placement retries log every grain call at information.
+    .AddFilter("Polly", LogLevel.Warning)
     .AddSimpleConsole(o => o.SingleLine = true));
 line.Options.LoggerFactory = loggers;
 
