@@ -11,7 +11,7 @@ public sealed class RadioPlayerTests
 {
     private readonly List<string> _log = [];
 
-    private StreamRadioPlayer Player() => new(new SilentPcmSink(), line =>
+    private StreamRadioPlayer Player(SilentPcmSink? sink = null) => new(sink ?? new SilentPcmSink(), line =>
     {
         lock (_log) _log.Add(line);
     });
@@ -93,7 +93,8 @@ public sealed class RadioPlayerTests
         {
             for (var i = 0; i < 200 && !c.IsCancellationRequested; i++) await s.WriteAsync(mp3, c);
         });
-        using var player = Player();
+        // A device that has stopped taking samples: the stream outpaces it however slowly a loaded machine decodes.
+        using var player = Player(new SilentPcmSink(() => 0));
         player.Url = fixture.Url;
         player.Play();
         var bound = 0;
