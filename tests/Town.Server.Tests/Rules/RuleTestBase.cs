@@ -30,10 +30,12 @@ public abstract class RuleTestBase : IAsyncLifetime
 
     internal async Task<SocketSession> PlayerAsync(string account, long? gold = null, int? level = null)
     {
-        var s = await SocketSession.OpenAsync(Server, account);
-        if (gold is { } g) Server.ChangePlayer(s.Player.Id, "UPDATE players SET gold = $g WHERE id = $id", ("$g", g), ("$id", s.Player.Id));
-        if (level is { } l) Server.ChangePlayer(s.Player.Id, "UPDATE players SET level = $l WHERE id = $id", ("$l", l), ("$id", s.Player.Id));
-        return s;
+        // Changed before the socket opens: a socket that names no session within the grace time is closed, and on a
+        // loaded machine the changes alone can take that long.
+        var player = await Server.LoginAsync(account);
+        if (gold is { } g) Server.ChangePlayer(player.Id, "UPDATE players SET gold = $g WHERE id = $id", ("$g", g), ("$id", player.Id));
+        if (level is { } l) Server.ChangePlayer(player.Id, "UPDATE players SET level = $l WHERE id = $id", ("$l", l), ("$id", player.Id));
+        return SocketSession.Over(player, await Server.ConnectGameAsync());
     }
 
     internal static async Task<List<string>> BuyAsync(SocketSession s, string kind, int count)

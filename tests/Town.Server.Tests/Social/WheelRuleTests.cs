@@ -23,9 +23,10 @@ public class WheelRuleTests : IAsyncLifetime
 
     private async Task<SocketSession> PlayerAsync(string account, long gold)
     {
-        var s = await SocketSession.OpenAsync(_server, account);
-        _server.ChangePlayer(s.Player.Id, "UPDATE players SET gold = $g WHERE id = $id", ("$g", gold), ("$id", s.Player.Id));
-        return s;
+        // Changed before the socket opens, which must name its session within the grace time.
+        var player = await _server.LoginAsync(account);
+        _server.ChangePlayer(player.Id, "UPDATE players SET gold = $g WHERE id = $id", ("$g", gold), ("$id", player.Id));
+        return SocketSession.Over(player, await _server.ConnectGameAsync());
     }
 
     private (long Level, double Experience) Progress(string id) =>
