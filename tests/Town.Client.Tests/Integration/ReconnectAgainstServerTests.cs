@@ -8,7 +8,12 @@ public sealed class ReconnectAgainstServerTests : IAsyncLifetime
 {
     private ServerFixture _server = null!;
 
-    public async Task InitializeAsync() => _server = await ServerFixture.StartAsync();
+    // Ports of its own outside the ephemeral range: the server is down for seconds and comes back on them.
+    public async Task InitializeAsync() => _server = await ServerFixture.StartAsync(configure: o =>
+    {
+        o.ApiPort = ServerFixture.StablePort();
+        o.GamePort = ServerFixture.StablePort(o.ApiPort);
+    });
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 

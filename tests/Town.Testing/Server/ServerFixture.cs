@@ -127,6 +127,28 @@ public sealed partial class ServerFixture : IAsyncDisposable
         return new ServerFixture(started.Server!, options, clock, logs, dataDirectory is null) { _store = database, _ownsStore = sharedStore is null };
     }
 
+    /// <summary>
+    /// A loopback port free now and below the system's ephemeral range, for a server a test restarts on the same
+    /// ports: a port-0 bind elsewhere (another test, another program) never takes it while the server is down.
+    /// </summary>
+    public static int StablePort(params int[] besides)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var port = Random.Shared.Next(12000, 19000);
+            if (besides.Contains(port)) continue;
+            try
+            {
+                using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
+                probe.Start();
+                return port;
+            }
+            catch (System.Net.Sockets.SocketException) when (attempt < 200)
+            {
+            }
+        }
+    }
+
     /// <summary>Stops the server and starts it again on the same data directory (new free ports).</summary>
     public async Task RestartAsync()
     {
