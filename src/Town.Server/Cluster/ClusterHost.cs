@@ -34,7 +34,7 @@ internal sealed class ClusterHost : IAsyncDisposable
 
     /// <summary>The silo port and gateway port this silo uses: the settings', or free ones for 0.</summary>
     public static (int Silo, int Gateway) PortsFor(ClusterSettings settings, IPAddress address) =>
-        (settings.SiloPort != 0 ? settings.SiloPort : FreePort(address), settings.GatewayPort != 0 ? settings.GatewayPort : FreePort(address));
+        (settings.SiloPort != 0 ? settings.SiloPort : ServerPorts.FreeBelowEphemeral(address), settings.GatewayPort != 0 ? settings.GatewayPort : ServerPorts.FreeBelowEphemeral(address));
 
     /// <summary>Adds the silo to the server's host, before it is built.</summary>
     public static void Configure(WebApplicationBuilder builder, ClusterSettings settings, string membership, IPAddress address, (int Silo, int Gateway) ports,
@@ -119,31 +119,6 @@ internal sealed class ClusterHost : IAsyncDisposable
             .SelectMany(n => n.GetIPProperties().UnicastAddresses)
             .Select(a => a.Address)
             .FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(a)) ?? IPAddress.Loopback;
-
-    // Orleans advertises the port it is given, so "any free port" is chosen here: below the range the system hands
-    // out for port 0 and outgoing connections, so that other listeners starting meanwhile do not take it first.
-    private static int FreePort(IPAddress address)
-    {
-        for (var attempt = 0; attempt < 200; attempt++)
-        {
-            var port = Random.Shared.Next(20000, 32000);
-            try
-            {
-                using var probe = new TcpListener(address, port);
-                probe.Start();
-                probe.Stop();
-                return port;
-            }
-            catch (SocketException)
-            {
-            }
-        }
-        using var any = new TcpListener(address, 0);
-        any.Start();
-        var last = ((IPEndPoint)any.LocalEndpoint).Port;
-        any.Stop();
-        return last;
-    }
 
     public async ValueTask DisposeAsync()
     {

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 
 namespace Town.Server;
 
@@ -14,6 +16,34 @@ public readonly record struct ServerPorts(int Api, int Game, int Casino, int Caf
     public static ServerPorts AnyFree { get; } = default;
 
     public static IReadOnlyList<ServerListener> Listeners { get; } = Enum.GetValues<ServerListener>();
+
+    /// <summary>
+    /// A port free now on <paramref name="address"/>, for a listener whose port must be known before it binds (an
+    /// Orleans silo advertises the one it is given; a test restarts a server on the same ports): below the range
+    /// the system hands out for port 0 and outgoing connections, so other listeners starting meanwhile do not take it.
+    /// </summary>
+    public static int FreeBelowEphemeral(IPAddress address)
+    {
+        for (var attempt = 0; attempt < 200; attempt++)
+        {
+            var port = Random.Shared.Next(12000, 32000);
+            try
+            {
+                using var probe = new TcpListener(address, port);
+                probe.Start();
+                probe.Stop();
+                return port;
+            }
+            catch (SocketException)
+            {
+            }
+        }
+        using var any = new TcpListener(address, 0);
+        any.Start();
+        var last = ((IPEndPoint)any.LocalEndpoint).Port;
+        any.Stop();
+        return last;
+    }
 
     public int this[ServerListener listener] => listener switch
     {

@@ -128,24 +128,15 @@ public sealed partial class ServerFixture : IAsyncDisposable
     }
 
     /// <summary>
-    /// A loopback port free now and below the system's ephemeral range, for a server a test restarts on the same
-    /// ports: a port-0 bind elsewhere (another test, another program) never takes it while the server is down.
+    /// A loopback port free now and below the system's ephemeral range, other than <paramref name="besides"/>, for a
+    /// server a test restarts on the same ports: a port-0 bind elsewhere never takes it while the server is down.
     /// </summary>
     public static int StablePort(params int[] besides)
     {
-        for (var attempt = 0; ; attempt++)
+        while (true)
         {
-            var port = Random.Shared.Next(12000, 19000);
-            if (besides.Contains(port)) continue;
-            try
-            {
-                using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
-                probe.Start();
-                return port;
-            }
-            catch (System.Net.Sockets.SocketException) when (attempt < 200)
-            {
-            }
+            var port = ServerPorts.FreeBelowEphemeral(System.Net.IPAddress.Loopback);
+            if (!besides.Contains(port)) return port;
         }
     }
 
